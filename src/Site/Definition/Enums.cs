@@ -1,0 +1,16 @@
+namespace Site;
+
+/// <summary>Which side of the street a building stands on (the street runs along site +Y).</summary>
+public enum BuildingSide
+{
+    /// <summary>x &lt; 0; its street facade faces east (+X).</summary>
+    West,
+    /// <summary>x &gt; 0; its street facade faces west (−X).</summary>
+    East,
+}
+
+/// <summary>The wall finish a facade texture is generated with.</summary>
+public enum FacadeStyle { Plaster, Brick, Tile, Concrete }
+
+/// <summary>The street facade carries shop fronts and signs; side facades are plainer.</summary>
+public enum FacadeKind { Street, Side }
