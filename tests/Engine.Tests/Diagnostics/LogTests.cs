@@ -1,3 +1,5 @@
+using Engine.Tests.Platform;
+
 namespace Engine.Tests.Diagnostics;
 
 public sealed class LogTests
@@ -118,10 +120,7 @@ public sealed class LogTests
     }
 }
 
-[CollectionDefinition(nameof(GlobalLogLevelCollection), DisableParallelization = true)]
-public sealed class GlobalLogLevelCollection;
-
-[Collection(nameof(GlobalLogLevelCollection))]
+[Collection(nameof(GlobalStateCollection))]
 public sealed class GlobalLogLevelTests
 {
     [Fact]
