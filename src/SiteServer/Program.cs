@@ -1,6 +1,30 @@
+using SiteServer.Hosting;
+
 namespace SiteServer;
 
+/// <summary>
+/// Standalone site server: <c>dotnet run --project src/SiteServer -- --urls http://0.0.0.0:8082</c>.
+/// Settings and credentials come from configuration (docs/settings.md); a missing credential
+/// stops it with exit code 2.
+/// </summary>
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static async Task<int> Main(string[] args)
+    {
+        SiteServerOptions options;
+        try
+        {
+            options = StandaloneConfiguration.ToOptions(StandaloneConfiguration.Build(args));
+        }
+        catch (MissingSettingException missing)
+        {
+            Console.Error.WriteLine("Site server not started: " + missing.Message);
+            return 2;
+        }
+
+        await using var host = await SiteServerHost.StartAsync(options);
+        foreach (var address in host.Addresses) Console.WriteLine($"Site server listening on {address}");
+        await host.WaitForShutdownAsync();
+        return 0;
+    }
 }

@@ -1,0 +1,33 @@
+using Microsoft.Extensions.Logging;
+using SiteServer.Security;
+
+namespace SiteServer.Hosting;
+
+/// <summary>Everything the site server needs to start. Credentials have no defaults.</summary>
+public sealed class SiteServerOptions
+{
+    /// <summary>Listen addresses, separated by ';'. Port 0 picks a free port (see <see cref="SiteServerHost.Addresses"/>).</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    public required SiteCredentials Credentials { get; set; }
+
+    /// <summary>Folder of the SQLite database and other server state.</summary>
+    public string DataFolder { get; set; } = DataFolders.Default();
+
+    /// <summary>
+    /// Base address written into the addresses the server hands out (bundle downloads). Empty:
+    /// the first bound address. Never taken from a request's Host header.
+    /// </summary>
+    public string? PublicBaseUrl { get; set; }
+
+    /// <summary>The services to run; the built-in set unless replaced.</summary>
+    public IList<IServiceModule> Modules { get; set; } = SiteServerModules.CreateDefault();
+
+    /// <summary>Replaces the console logger (tests capture the log here).</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
+
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Signed request ids remembered at most (replay protection).</summary>
+    public int ReplayCacheCapacity { get; set; } = 100_000;
+}

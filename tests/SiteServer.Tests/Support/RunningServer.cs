@@ -1,0 +1,56 @@
+using System.Net.Http.Headers;
+using Microsoft.Extensions.Logging;
+using SiteServer.Hosting;
+using SiteServer.Security;
+
+namespace SiteServer.Tests.Support;
+
+/// <summary>A real site server on 127.0.0.1 with its own credentials, data folder and log capture.</summary>
+public sealed class RunningServer : IAsyncDisposable
+{
+    private RunningServer(SiteServerHost host, SiteServerOptions options, LogCapture log, string dataFolder)
+    {
+        Host = host;
+        Options = options;
+        Log = log;
+        DataFolder = dataFolder;
+        Client = new HttpClient { BaseAddress = host.BaseAddress };
+    }
+
+    public SiteServerHost Host { get; }
+    public SiteServerOptions Options { get; }
+    public SiteCredentials Credentials => Options.Credentials;
+    public LogCapture Log { get; }
+    public string DataFolder { get; }
+    public HttpClient Client { get; }
+
+    public static async Task<RunningServer> StartAsync(Action<SiteServerOptions>? configure = null)
+    {
+        var dataFolder = Directory.CreateTempSubdirectory("siteserver-test-").FullName;
+        var log = new LogCapture();
+        var options = new SiteServerOptions
+        {
+            Credentials = TestCredentials.Create(),
+            DataFolder = dataFolder,
+            ConfigureLogging = logging => logging.AddProvider(log).SetMinimumLevel(LogLevel.Trace),
+        };
+        configure?.Invoke(options);
+        var host = await SiteServerHost.StartAsync(options);
+        return new RunningServer(host, options, log, dataFolder);
+    }
+
+    public AuthenticationHeaderValue AppBasic() => Basic(Credentials.App);
+
+    public AuthenticationHeaderValue ContentBasic() => Basic(Credentials.Content);
+
+    public static AuthenticationHeaderValue Basic(CredentialPair pair) =>
+        AuthenticationHeaderValue.Parse(BasicAuthorization.Format(pair));
+
+    public async ValueTask DisposeAsync()
+    {
+        Client.Dispose();
+        await Host.DisposeAsync();
+        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
+    }
+}
