@@ -2,7 +2,7 @@ namespace Site;
 
 /// <summary>
 /// Derives the visible facades of box buildings: the street facade, and each side facade unless
-/// an abutting neighbour on the same side hides it (above a lower neighbour only the upper part shows).
+/// abutting neighbours hide it (above a lower neighbour only the upper part shows).
 /// </summary>
 internal static class FacadeBuilder
 {
@@ -13,8 +13,8 @@ internal static class FacadeBuilder
         foreach (var building in buildings)
         {
             var facades = new List<Facade> { StreetFacade(building) };
-            if (SideFacade(building, south: true, buildings) is { } south) facades.Add(south);
-            if (SideFacade(building, south: false, buildings) is { } north) facades.Add(north);
+            facades.AddRange(SideFacades(building, south: true, buildings));
+            facades.AddRange(SideFacades(building, south: false, buildings));
             building.Facades = facades;
         }
     }
@@ -28,23 +28,41 @@ internal static class FacadeBuilder
             SeedMixer.Mix(b.Seed, 1));
     }
 
-    private static Facade? SideFacade(Building b, bool south, IReadOnlyList<Building> all)
+    // A side face is cut into strips along its depth at the edges of abutting neighbours; each
+    // strip shows above the tallest neighbour covering it, so a deeper or taller building keeps
+    // the parts a visitor can actually see.
+    private static IEnumerable<Facade> SideFacades(Building b, bool south, IReadOnlyList<Building> all)
     {
         double edge = south ? b.AlongStart : b.AlongEnd;
-        double hiddenUpTo = 0;
-        foreach (var other in all)
-        {
-            if (ReferenceEquals(other, b)) continue;
-            double otherEdge = south ? other.AlongEnd : other.AlongStart;
-            if (Math.Abs(otherEdge - edge) > TouchTolerance) continue;
-            bool coversDepth = other.MinX <= b.MinX + TouchTolerance && other.MaxX >= b.MaxX - TouchTolerance;
-            if (coversDepth) hiddenUpTo = Math.Max(hiddenUpTo, other.Height);
-        }
-        if (hiddenUpTo >= b.Height - TouchTolerance) return null;
+        var neighbours = all.Where(o => !ReferenceEquals(o, b)
+            && Math.Abs((south ? o.AlongEnd : o.AlongStart) - edge) <= TouchTolerance
+            && o.MinX < b.MaxX && o.MaxX > b.MinX).ToArray();
 
-        var origin = south ? new SiteVector(b.MinX, edge, hiddenUpTo) : new SiteVector(b.MaxX, edge, hiddenUpTo);
-        var right = south ? SiteVector.UnitX : -SiteVector.UnitX;
-        return new Facade($"{b.Id}-{(south ? "south" : "north")}", b.Id, FacadeKind.Side, b.Style, origin, right,
-            b.Depth, b.Height - hiddenUpTo, hiddenUpTo, SeedMixer.Mix(b.Seed, south ? 2 : 3));
+        var cuts = neighbours.SelectMany(o => new[] { o.MinX, o.MaxX })
+            .Where(x => x > b.MinX + TouchTolerance && x < b.MaxX - TouchTolerance)
+            .Append(b.MinX).Append(b.MaxX).Distinct().Order().ToArray();
+
+        var strips = new List<(double From, double To, double Hidden)>();
+        for (int i = 0; i + 1 < cuts.Length; i++)
+        {
+            double mid = (cuts[i] + cuts[i + 1]) / 2;
+            double hidden = neighbours.Where(o => o.MinX <= mid && o.MaxX >= mid).Select(o => o.Height).DefaultIfEmpty(0).Max();
+            if (strips.Count > 0 && strips[^1].Hidden == hidden) strips[^1] = (strips[^1].From, cuts[i + 1], hidden);
+            else strips.Add((cuts[i], cuts[i + 1], hidden));
+        }
+
+        // Order pieces along the facade's Right direction so ids read left to right from outside.
+        var visible = strips.Where(s => s.Hidden < b.Height - TouchTolerance).ToList();
+        if (!south) visible.Reverse();
+        string name = south ? "south" : "north";
+        for (int i = 0; i < visible.Count; i++)
+        {
+            var (from, to, hidden) = visible[i];
+            var origin = south ? new SiteVector(from, edge, hidden) : new SiteVector(to, edge, hidden);
+            var right = south ? SiteVector.UnitX : -SiteVector.UnitX;
+            string id = i == 0 ? $"{b.Id}-{name}" : $"{b.Id}-{name}-{i + 1}";
+            yield return new Facade(id, b.Id, FacadeKind.Side, b.Style, origin, right, to - from, b.Height - hidden,
+                hidden, SeedMixer.Mix(b.Seed, (south ? 2 : 3) + 16 * i));
+        }
     }
 }
