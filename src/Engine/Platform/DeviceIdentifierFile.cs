@@ -13,10 +13,29 @@ internal static class DeviceIdentifierFile
             return existing;
 
         var created = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+        var bytes = System.Text.Encoding.ASCII.GetBytes(created);
         if (File.Exists(path))
+        {
             Log.Warning($"Device identifier file {path} is not a valid identifier; a new one was generated.");
-        PreferenceFile.WriteAtomically(path, System.Text.Encoding.ASCII.GetBytes(created));
-        return created;
+            PreferenceFile.WriteAtomically(path, bytes);
+            return created;
+        }
+        return PublishFirst(path, bytes) ?? created;
+    }
+
+    // Two processes starting together must end up with one identifier: the first file wins.
+    private static string? PublishFirst(string path, byte[] bytes)
+    {
+        var temporary = $"{path}.{Guid.NewGuid():N}.tmp";
+        try
+        {
+            File.WriteAllBytes(temporary, bytes);
+            return Settings.ExclusiveFilePublisher.TryPublish(temporary, path) ? null : TryRead(path);
+        }
+        finally
+        {
+            File.Delete(temporary);
+        }
     }
 
     public static bool IsValid(string text) =>

@@ -82,12 +82,7 @@ public static class CredentialStore
         var temporary = WriteOwnerOnlyTemporary(path, credentials.Values);
         try
         {
-            File.Move(temporary, path, overwrite: false);
-            return true;
-        }
-        catch (IOException) when (File.Exists(path))
-        {
-            return false;
+            return ExclusiveFilePublisher.TryPublish(temporary, path);
         }
         finally
         {
