@@ -1,3 +1,7 @@
+using SiteServer.Content;
+using SiteServer.DeviceCheck;
+using SiteServer.Moderation;
+
 namespace SiteServer.Hosting;
 
 /// <summary>The services the site server runs by default. Add a new service's module here.</summary>
@@ -6,5 +10,8 @@ public static class SiteServerModules
     public static List<IServiceModule> CreateDefault() =>
     [
         new HealthModule(),
+        new ContentModule(),
+        new ModerationModule(),
+        new DeviceCheckModule(),
     ];
 }

@@ -1,4 +1,7 @@
 using Microsoft.Extensions.Logging;
+using Site;
+using SiteServer.DeviceCheck;
+using SiteServer.Moderation;
 using SiteServer.Security;
 
 namespace SiteServer.Hosting;
@@ -27,6 +30,20 @@ public sealed class SiteServerOptions
     public Action<ILoggingBuilder>? ConfigureLogging { get; set; }
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>The street served: walls, POIs and their bundles. Default: the built-in site.</summary>
+    public SiteDefinition? Site { get; set; }
+
+    /// <summary>PostgreSQL connection string for the comments; empty: SQLite in <see cref="DataFolder"/>.</summary>
+    public string? ContentDatabase { get; set; }
+
+    /// <summary>Models and the AR engines they support (device check).</summary>
+    public IList<DeviceSupportRule> DeviceTable { get; set; } = [.. DeviceSupportTable.DefaultRules];
+
+    /// <summary>The moderation word list, used by the moderation service and comment posting alike.</summary>
+    public IList<ModerationWord> ModerationWords { get; set; } = [.. DefaultWordList.Create()];
+
+    public TimeSpan ModerationTokenLifetime { get; set; } = TimeSpan.FromDays(30);
 
     /// <summary>Signed request ids remembered at most (replay protection).</summary>
     public int ReplayCacheCapacity { get; set; } = 100_000;

@@ -1,0 +1,57 @@
+using Npgsql;
+
+namespace SiteServer.Storage;
+
+/// <summary>Comments in PostgreSQL; several server instances may share one database.</summary>
+public sealed class PostgresCommentStore(string connectionString) : ICommentStore
+{
+    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+
+    public async Task InitializeAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        // Two instances starting together must not both create the table; the lock serializes them.
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        await Execute(connection, "SELECT pg_advisory_xact_lock(734921)", cancellationToken);
+        await Execute(connection, CommentSql.CreateTable("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"), cancellationToken);
+        await Execute(connection, CommentSql.Index, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+    }
+
+    public async Task<long> AddAsync(NewComment comment, CancellationToken cancellationToken = default)
+    {
+        await using var command = _dataSource.CreateCommand(CommentSql.Insert);
+        CommentParameters.Bind(command, comment);
+        return (long)(await command.ExecuteScalarAsync(cancellationToken))!;
+    }
+
+    public async Task<IReadOnlyList<StoredComment>> GetNewestAsync(string screenId, int limit, CancellationToken cancellationToken = default)
+    {
+        await using var command = _dataSource.CreateCommand(CommentSql.Newest);
+        command.Parameters.AddWithValue("screen_id", screenId);
+        command.Parameters.AddWithValue("limit", limit);
+        return await CommentParameters.ReadAllAsync(command, cancellationToken);
+    }
+
+    public async Task<long> CountAsync(string screenId, CancellationToken cancellationToken = default)
+    {
+        await using var command = _dataSource.CreateCommand(CommentSql.Count);
+        command.Parameters.AddWithValue("screen_id", screenId);
+        return (long)(await command.ExecuteScalarAsync(cancellationToken))!;
+    }
+
+    public async Task<IReadOnlySet<long>> ExistingIdsAsync(string screenId, CancellationToken cancellationToken = default)
+    {
+        await using var command = _dataSource.CreateCommand(CommentSql.Ids);
+        command.Parameters.AddWithValue("screen_id", screenId);
+        return await CommentParameters.ReadIdsAsync(command, cancellationToken);
+    }
+
+    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+
+    private static async Task Execute(NpgsqlConnection connection, string sql, CancellationToken cancellationToken)
+    {
+        await using var command = new NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+}
