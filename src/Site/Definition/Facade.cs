@@ -3,17 +3,18 @@ namespace Site;
 /// <summary>One vertical wall of a building, derived from the building's footprint.</summary>
 public sealed class Facade : TexturedSurface
 {
-    internal Facade(string id, string buildingId, FacadeKind kind, FacadeStyle style,
+    internal Facade(string id, Building building, FacadeKind kind, FacadeStyle style,
         SiteVector origin, SiteVector right, double width, double height, double groundOffset, int seed)
         : base(id, origin, right, SiteVector.UnitZ, width, height, seed)
     {
-        BuildingId = buildingId;
+        Building = building;
         Kind = kind;
         Style = style;
         GroundOffset = groundOffset;
     }
 
-    public string BuildingId { get; }
+    public Building Building { get; }
+    public string BuildingId => Building.Id;
     public FacadeKind Kind { get; }
     public FacadeStyle Style { get; }
 

@@ -24,7 +24,7 @@ internal static class FacadeBuilder
         bool west = b.Side == BuildingSide.West;
         var origin = west ? new SiteVector(b.MaxX, b.AlongStart, 0) : new SiteVector(b.MinX, b.AlongEnd, 0);
         var right = west ? SiteVector.UnitY : -SiteVector.UnitY;
-        return new Facade($"{b.Id}-street", b.Id, FacadeKind.Street, b.Style, origin, right, b.Width, b.Height, 0,
+        return new Facade($"{b.Id}-street", b, FacadeKind.Street, b.Style, origin, right, b.Width, b.Height, 0,
             SeedMixer.Mix(b.Seed, 1));
     }
 
@@ -61,7 +61,7 @@ internal static class FacadeBuilder
             var origin = south ? new SiteVector(from, edge, hidden) : new SiteVector(to, edge, hidden);
             var right = south ? SiteVector.UnitX : -SiteVector.UnitX;
             string id = i == 0 ? $"{b.Id}-{name}" : $"{b.Id}-{name}-{i + 1}";
-            yield return new Facade(id, b.Id, FacadeKind.Side, b.Style, origin, right, to - from, b.Height - hidden,
+            yield return new Facade(id, b, FacadeKind.Side, b.Style, origin, right, to - from, b.Height - hidden,
                 hidden, SeedMixer.Mix(b.Seed, (south ? 2 : 3) + 16 * i));
         }
     }
