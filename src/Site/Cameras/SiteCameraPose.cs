@@ -39,6 +39,9 @@ public sealed class SiteCameraPose
 
     public SiteVector ToSite(SiteVector camera) => _rotation.Transposed() * (camera - T);
 
+    /// <summary>A camera-frame direction expressed in the site frame (rotation only).</summary>
+    public SiteVector DirectionToSite(SiteVector cameraDirection) => _rotation.Transposed() * cameraDirection;
+
     /// <summary>Projects a site point into the image; false when it is behind the camera.</summary>
     public bool TryProject(CameraIntrinsics intrinsics, SiteVector site, out double u, out double v) =>
         intrinsics.TryProject(ToCamera(site), out u, out v);
