@@ -1,10 +1,12 @@
+using Engine.Tasks;
+
 namespace Engine.Net;
 
 /// <summary>
 /// A sent <see cref="WebRequest"/>: yield it from a timed task to resume when the response is in,
 /// or listen to <see cref="completed"/>. Both happen on the thread that sent the request.
 /// </summary>
-public sealed class WebRequestOperation : PendingWait
+public sealed class WebRequestOperation : CustomWait
 {
     private readonly object _gate = new();
     private Action<WebRequestOperation>? _completed;
