@@ -16,17 +16,17 @@ public static class Application
     /// <summary>True once <see cref="Quit"/> has been called.</summary>
     public static bool isQuitting => Volatile.Read(ref s_quitRequested) != 0;
 
-    /// <summary>Set by the host when the window gains or loses focus.</summary>
+    /// <summary>The running host's focus (<see cref="EngineHost.Focus"/>); without a host, the value set here.</summary>
     public static bool isFocused
     {
-        get => s_isFocused;
+        get => EngineHost.Current?.IsFocused ?? s_isFocused;
         set => s_isFocused = value;
     }
 
-    /// <summary>Set by the host when the application pauses or resumes.</summary>
+    /// <summary>The running host's pause state (<see cref="EngineHost.Pause"/>); without a host, the value set here.</summary>
     public static bool isPaused
     {
-        get => s_isPaused;
+        get => EngineHost.Current?.IsPaused ?? s_isPaused;
         set => s_isPaused = value;
     }
 
