@@ -78,7 +78,7 @@ public sealed class PreferenceStore
         byte[] contents;
         lock (_gate)
         {
-            if (!_dirty && File.Exists(FilePath))
+            if (!_dirty)
                 return;
             contents = PreferenceFile.Serialize(_values);
             PreferenceFile.WriteAtomically(FilePath, contents);
