@@ -1,11 +1,39 @@
 using Microsoft.Extensions.Configuration;
+using Site;
+using SiteServer.DeviceCheck;
+using SiteServer.Moderation;
 
 namespace SiteServer.Hosting;
 
-/// <summary>Non-credential settings of the services, bound from configuration onto the options.</summary>
+/// <summary>
+/// Non-credential settings of the services, bound from configuration onto the options:
+/// <c>ContentDatabase</c>, <c>SiteDefinition</c>, <c>DeviceSupport</c> and <c>ModerationWords</c>.
+/// Unset keys leave the defaults.
+/// </summary>
 public static class SiteServerSettings
 {
     public static void Apply(IConfiguration configuration, SiteServerOptions options)
     {
+        if (configuration["ContentDatabase"] is { Length: > 0 } database) options.ContentDatabase = database;
+        if (configuration["SiteDefinition"] is { Length: > 0 } sitePath) options.Site = SiteDefinition.Load(sitePath);
+
+        var rules = configuration.GetSection("DeviceSupport").GetChildren()
+            .Select(rule => new DeviceSupportRule(rule["ModelFragment"] ?? "",
+                rule.GetSection("Engines").GetChildren().Select(e => e.Value ?? "").Where(e => e.Length > 0).ToList()))
+            .ToList();
+        if (rules.Count > 0) options.DeviceTable = rules;
+
+        var words = configuration.GetSection("ModerationWords").GetChildren()
+            .Select(ReadWord)
+            .Where(w => w.Word.Length > 0)
+            .ToList();
+        if (words.Count > 0) options.ModerationWords = words;
     }
+
+    /// <summary>A word is a plain text (refused), or {"Word": ..., "Verdict": "Suspect"}.</summary>
+    private static ModerationWord ReadWord(IConfigurationSection entry) =>
+        entry.Value is { } plain
+            ? new ModerationWord(plain)
+            : new ModerationWord(entry["Word"] ?? "",
+                Enum.TryParse<ModerationVerdict>(entry["Verdict"], ignoreCase: true, out var verdict) ? verdict : ModerationVerdict.NonCompliant);
 }
