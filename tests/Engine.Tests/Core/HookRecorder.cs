@@ -9,6 +9,7 @@ internal class HookRecorder : Behaviour
     [ThreadStatic]
     public static List<string>? CurrentJournal;
 
+    [field: NotCloned]
     public List<string>? Journal { get; set; } = CurrentJournal;
 
     public string Label { get; set; } = "";
