@@ -39,7 +39,7 @@ internal static class FacadePainter
     private static void Windows(TextureCanvas canvas, Facade facade, BuildingPlan plan, bool street, TextureRandom rng)
     {
         double w = facade.Width, offset = facade.GroundOffset;
-        int bays = Math.Max(1, (int)(w / plan.BayWidth));
+        int bays = Math.Max(1, (int)Math.Round(w / plan.BayWidth));
         double bay = w / bays;
         double windowWidth = Math.Min(plan.WindowWidth, bay - 0.6);
         if (windowWidth < 0.5) return;
@@ -50,13 +50,16 @@ internal static class FacadePainter
         {
             double floor = plan.StoreyFloor(storey);
             double sillHeight = floor + 0.9;
-            if (sillHeight + plan.WindowHeight > facade.Building.Height - plan.ParapetHeight) break;
+            // The top storey of a low building may be short: shrink its windows rather than leave it blank.
+            double room = facade.Building.Height - plan.ParapetHeight - 0.25 - sillHeight;
+            if (room < 0.8) break;
+            double storeyWindowHeight = Math.Min(plan.WindowHeight, room);
             for (int b = 0; b < bays; b++)
             {
                 var cell = rng.Fork(storey * 64 + b);
                 if (!cell.Chance(presence)) continue;
                 double ww = street ? windowWidth : windowWidth * cell.Range(0.5, 0.8);
-                double wh = street ? plan.WindowHeight : plan.WindowHeight * cell.Range(0.6, 0.9);
+                double wh = street ? storeyWindowHeight : storeyWindowHeight * cell.Range(0.6, 0.9);
                 double cx = (b + 0.5) * bay + cell.Range(-0.04, 0.04);
                 double y0 = sillHeight + cell.Range(-0.03, 0.03) - offset;
                 if (y0 < 0.2) continue;   // hidden behind the lower neighbour
