@@ -14,7 +14,7 @@ public static class CredentialGenerator
         SettingKeys.AppKey => RandomNumberGenerator.GetString(LettersAndDigits, 16),
         SettingKeys.AppSecret => RandomNumberGenerator.GetString(LettersAndDigits, 32),
         SettingKeys.TenantId => RandomUuid(),
-        SettingKeys.PeloraAppKey => LowerLettersWithUnderscore(9),
+        SettingKeys.PeloraAppKey => LowerLettersWithUnderscore(length: 9),
         SettingKeys.PeloraSecretKey => RandomNumberGenerator.GetString(LettersAndDigits, 20),
         SettingKeys.BaiduAppId => RandomNumberGenerator.GetString("123456789", 1) + RandomNumberGenerator.GetString(Digits, 7),
         SettingKeys.BaiduApiKey => RandomNumberGenerator.GetString(LettersAndDigits, 24),
@@ -36,9 +36,10 @@ public static class CredentialGenerator
         return $"{hex[..8]}-{hex[8..12]}-{hex[12..16]}-{hex[16..20]}-{hex[20..]}";
     }
 
-    // The letters with one underscore somewhere inside (never first or last).
-    private static string LowerLettersWithUnderscore(int letters)
+    // Lower-case letters with one underscore somewhere inside (never first or last), length characters in all.
+    private static string LowerLettersWithUnderscore(int length)
     {
+        var letters = length - 1;
         var text = RandomNumberGenerator.GetString(LowerLetters, letters);
         var at = 1 + RandomNumberGenerator.GetInt32(letters - 1);
         return text.Insert(at, "_");

@@ -15,7 +15,7 @@ public sealed class CredentialStoreTests : IDisposable
         { "AppKey", "^[A-Za-z0-9]{16}$" },
         { "AppSecret", "^[A-Za-z0-9]{32}$" },
         { "TenantId", "^[0-9a-f]{8}-[0-9a-f]{4}-4[0-9a-f]{3}-[89ab][0-9a-f]{3}-[0-9a-f]{12}$" },
-        { "PeloraAppKey", "^(?=[a-z_]{10}$)[a-z]+_[a-z]+$" },
+        { "PeloraAppKey", "^(?=[a-z_]{9}$)[a-z]+_[a-z]+$" },
         { "PeloraSecretKey", "^[A-Za-z0-9]{20}$" },
         { "BaiduAppId", "^[1-9][0-9]{7}$" },
         { "BaiduApiKey", "^[A-Za-z0-9]{24}$" },
