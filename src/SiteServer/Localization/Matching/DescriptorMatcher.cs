@@ -1,0 +1,45 @@
+using SiteServer.Localization.Pose;
+
+namespace SiteServer.Localization.Matching;
+
+/// <summary>
+/// Tentative matches of query keypoints to map features through the hash index, kept when the
+/// nearest descriptor is clearly nearer than the nearest one at a different spot (ratio test;
+/// several features of the same spot do not count against each other).
+/// </summary>
+public static class DescriptorMatcher
+{
+    public const int MaxDistance = 64;
+    public const double Ratio = 0.8;
+    private const double SameSpotMetres = 0.1;
+    private const int Nearest = 6;
+
+    public static List<Correspondence> Match(QueryFeatures query, MapIndex index, bool[]? allowedSurfaces, SearchScratch scratch)
+    {
+        var map = index.Map;
+        var result = new List<Correspondence>();
+        Span<Neighbour> nearest = stackalloc Neighbour[Nearest];
+        Func<int, bool>? allowed = allowedSurfaces is null ? null : item => allowedSurfaces[map.SurfaceIndices[item]];
+        for (int k = 0; k < query.Count; k++)
+        {
+            int found = index.Lsh.Search(query.Descriptors[k], scratch, nearest, allowed);
+            if (found == 0 || nearest[0].Distance > MaxDistance) continue;
+            int best = nearest[0].Item;
+            var p = map.Point(best);
+            int second = int.MaxValue;
+            for (int j = 1; j < found; j++)
+            {
+                var q = map.Point(nearest[j].Item);
+                if ((q - p).Length > SameSpotMetres || map.SurfaceIndices[nearest[j].Item] != map.SurfaceIndices[best])
+                {
+                    second = nearest[j].Distance;
+                    break;
+                }
+            }
+            if (second != int.MaxValue && nearest[0].Distance >= Ratio * second) continue;
+            var kp = query.Keypoints[k];
+            result.Add(new Correspondence(k, best, kp.Pt.X, kp.Pt.Y, p.X, p.Y, p.Z, query.Sigma(k)));
+        }
+        return result;
+    }
+}

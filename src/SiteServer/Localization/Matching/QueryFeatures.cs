@@ -1,0 +1,37 @@
+using OpenCvSharp;
+using SiteServer.Localization.Imaging;
+using SiteServer.Localization.Map;
+
+namespace SiteServer.Localization.Matching;
+
+/// <summary>ORB keypoints and descriptors of one query image.</summary>
+public sealed class QueryFeatures
+{
+    private QueryFeatures(KeyPoint[] keypoints, PackedDescriptors descriptors, int width, int height)
+    {
+        Keypoints = keypoints;
+        Descriptors = descriptors;
+        Width = width;
+        Height = height;
+    }
+
+    public KeyPoint[] Keypoints { get; }
+    public PackedDescriptors Descriptors { get; }
+    public int Width { get; }
+    public int Height { get; }
+    public int Count => Keypoints.Length;
+
+    /// <summary>One pixel of the pyramid level a keypoint was found on.</summary>
+    public double Sigma(int keypoint) => OrbSettings.LevelScale(Keypoints[keypoint].Octave);
+
+    public static QueryFeatures Detect(GrayImage image, int maxFeatures)
+    {
+        using var mat = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC1, image.Pixels);
+        using var orb = OrbSettings.Create(maxFeatures);
+        using var descriptors = new Mat();
+        orb.DetectAndCompute(mat, null, out var keypoints, descriptors);
+        byte[] bytes = [];
+        if (keypoints.Length > 0) descriptors.GetArray(out bytes);
+        return new QueryFeatures(keypoints, new PackedDescriptors(bytes), image.Width, image.Height);
+    }
+}

@@ -1,0 +1,94 @@
+using Site;
+using SiteServer.Localization.Matching;
+using SiteServer.Localization.Pose;
+using SiteServer.Localization.Protocol;
+
+namespace SiteServer.Localization;
+
+/// <summary>
+/// Locates one query image in the map: ORB features, tentative matches through the hash index
+/// (narrowed to surfaces near the GPS reading when there is one), RANSAC PnP, then two rounds of
+/// guided matching around the pose, each followed by a robust refinement. Thread-safe.
+/// </summary>
+public sealed class VisualLocalizer
+{
+    public const int QueryFeatureCount = 1500;
+    private const double RansacThresholdPixels = 6;
+    private const int RansacIterations = 2000;
+    private const int MinRansacInliers = 12;
+    private static readonly double[] GuidedRadii = [12, 5];
+
+    private readonly MapIndex _index;
+    private readonly GeoReference _geo;
+    private readonly System.Collections.Concurrent.ConcurrentBag<SearchScratch> _scratch = [];
+
+    public VisualLocalizer(MapIndex index, GeoReference geo)
+    {
+        _index = index;
+        _geo = geo;
+    }
+
+    public MapIndex Index => _index;
+
+    public LocalizationOutcome Locate(LocateQuery query)
+    {
+        var features = QueryFeatures.Detect(query.Image, QueryFeatureCount);
+        if (features.Count < PoseAcceptance.MinInliers) return LocalizationOutcome.Failed($"only {features.Count} keypoints");
+
+        bool[]? near = query.Gps is { } gps
+            ? SurfaceSelection.Near(_index.Map, _geo.ToSite(gps.Latitude, gps.Longitude), gps.Accuracy)
+            : null;
+        var outcome = Locate(features, query.Camera, near);
+        // A GPS fix can be off by more than its accuracy says; then the whole map is searched.
+        if (!outcome.Located && near is not null) outcome = Locate(features, query.Camera, null);
+        return outcome;
+    }
+
+    private LocalizationOutcome Locate(QueryFeatures features, QueryCamera camera, bool[]? allowedSurfaces)
+    {
+        if (!_scratch.TryTake(out var scratch)) scratch = new SearchScratch(_index.Map.Count);
+        List<Correspondence> tentative;
+        try
+        {
+            tentative = DescriptorMatcher.Match(features, _index, allowedSurfaces, scratch);
+        }
+        finally
+        {
+            _scratch.Add(scratch);
+        }
+
+        var hypothesis = RansacPoseSolver.Solve(tentative, camera, RansacThresholdPixels, RansacIterations, MinRansacInliers);
+        if (hypothesis is null) return LocalizationOutcome.Failed($"no pose from {tentative.Count} tentative matches");
+        var pose = PoseRefiner.Refine(hypothesis.Pose, hypothesis.Inliers.Select(i => tentative[i]).ToList(), camera);
+
+        List<Correspondence> inliers = [];
+        foreach (double radius in GuidedRadii)
+        {
+            var guided = GuidedMatcher.Match(pose, features, _index, camera, radius, allowedSurfaces);
+            inliers = Inliers(pose, guided, camera);
+            if (inliers.Count < MinRansacInliers) return LocalizationOutcome.Failed($"only {inliers.Count} guided matches agree");
+            pose = PoseRefiner.Refine(pose, inliers, camera);
+            inliers = Inliers(pose, inliers, camera);
+        }
+
+        double rms = RmsPixels(pose, inliers, camera);
+        return PoseAcceptance.Accept(inliers.Count, rms)
+            ? new LocalizationOutcome(pose, inliers.Count, rms, "located")
+            : LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms", inliers.Count, rms);
+    }
+
+    private static List<Correspondence> Inliers(CameraPose pose, List<Correspondence> matches, QueryCamera camera) =>
+        matches.Where(m => PoseRefiner.ResidualPixels(pose, m, camera) <= PoseAcceptance.Threshold(m.Sigma)).ToList();
+
+    private static double RmsPixels(CameraPose pose, List<Correspondence> matches, QueryCamera camera)
+    {
+        if (matches.Count == 0) return double.NaN;
+        double sum = 0;
+        foreach (var m in matches)
+        {
+            double r = PoseRefiner.ResidualPixels(pose, m, camera);
+            sum += r * r;
+        }
+        return Math.Sqrt(sum / matches.Count);
+    }
+}
