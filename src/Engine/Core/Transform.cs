@@ -21,9 +21,6 @@ public class Transform : Component, IEnumerable<Transform>
     private bool _worldDirty = true;
     private bool _inverseDirty = true;
 
-    /// <summary>Set whenever this transform's world placement changes; cleared by whoever consumes it (e.g. the renderer).</summary>
-    public bool hasChanged { get; set; } = true;
-
     // --- hierarchy -----------------------------------------------------------------------------
 
     public Transform? parent
@@ -393,7 +390,6 @@ public class Transform : Component, IEnumerable<Transform>
     /// </summary>
     private void MarkWorldDirty()
     {
-        hasChanged = true;
         if (_worldDirty)
             return;
         _worldDirty = true;
