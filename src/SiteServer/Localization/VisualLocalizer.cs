@@ -13,10 +13,13 @@ namespace SiteServer.Localization;
 public sealed class VisualLocalizer
 {
     public const int QueryFeatureCount = 1500;
+
+    /// <summary>The strongest keypoints go through the index; guided matching then uses them all.</summary>
+    public const int IndexedFeatureCount = 800;
     private const double RansacThresholdPixels = 6;
     private const int RansacIterations = 2000;
     private const int MinRansacInliers = 12;
-    private static readonly double[] GuidedRadii = [12, 5];
+    private static readonly double[] GuidedRadii = [8, 4];
 
     private readonly MapIndex _index;
     private readonly GeoReference _geo;
@@ -32,7 +35,9 @@ public sealed class VisualLocalizer
 
     public LocalizationOutcome Locate(LocateQuery query)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var features = QueryFeatures.Detect(query.Image, QueryFeatureCount);
+        double detect = clock.Elapsed.TotalMilliseconds;
         if (features.Count < PoseAcceptance.MinInliers) return LocalizationOutcome.Failed($"only {features.Count} keypoints");
 
         bool[]? near = query.Gps is { } gps
@@ -41,24 +46,28 @@ public sealed class VisualLocalizer
         var outcome = Locate(features, query.Camera, near);
         // A GPS fix can be off by more than its accuracy says; then the whole map is searched.
         if (!outcome.Located && near is not null) outcome = Locate(features, query.Camera, null);
-        return outcome;
+        return outcome with { StageMilliseconds = [detect, .. outcome.StageMilliseconds] };
     }
 
     private LocalizationOutcome Locate(QueryFeatures features, QueryCamera camera, bool[]? allowedSurfaces)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var stages = new double[3];
         if (!_scratch.TryTake(out var scratch)) scratch = new SearchScratch(_index.Map.Count);
         List<Correspondence> tentative;
         try
         {
-            tentative = DescriptorMatcher.Match(features, _index, allowedSurfaces, scratch);
+            tentative = DescriptorMatcher.Match(features, _index, allowedSurfaces, scratch, features.Strongest(IndexedFeatureCount));
         }
         finally
         {
             _scratch.Add(scratch);
         }
 
+        stages[0] = clock.Elapsed.TotalMilliseconds;
         var hypothesis = RansacPoseSolver.Solve(tentative, camera, RansacThresholdPixels, RansacIterations, MinRansacInliers);
-        if (hypothesis is null) return LocalizationOutcome.Failed($"no pose from {tentative.Count} tentative matches");
+        stages[1] = clock.Elapsed.TotalMilliseconds - stages[0];
+        if (hypothesis is null) return LocalizationOutcome.Failed($"no pose from {tentative.Count} tentative matches") with { StageMilliseconds = stages };
         var pose = PoseRefiner.Refine(hypothesis.Pose, hypothesis.Inliers.Select(i => tentative[i]).ToList(), camera);
 
         List<Correspondence> inliers = [];
@@ -66,15 +75,16 @@ public sealed class VisualLocalizer
         {
             var guided = GuidedMatcher.Match(pose, features, _index, camera, radius, allowedSurfaces);
             inliers = Inliers(pose, guided, camera);
-            if (inliers.Count < MinRansacInliers) return LocalizationOutcome.Failed($"only {inliers.Count} guided matches agree");
+            if (inliers.Count < MinRansacInliers) return LocalizationOutcome.Failed($"only {inliers.Count} guided matches agree") with { StageMilliseconds = stages };
             pose = PoseRefiner.Refine(pose, inliers, camera);
             inliers = Inliers(pose, inliers, camera);
         }
 
         double rms = RmsPixels(pose, inliers, camera);
-        return PoseAcceptance.Accept(inliers.Count, rms)
+        stages[2] = clock.Elapsed.TotalMilliseconds - stages[0] - stages[1];
+        return (PoseAcceptance.Accept(inliers.Count, rms)
             ? new LocalizationOutcome(pose, inliers.Count, rms, "located")
-            : LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms", inliers.Count, rms);
+            : LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms", inliers.Count, rms)) with { StageMilliseconds = stages };
     }
 
     private static List<Correspondence> Inliers(CameraPose pose, List<Correspondence> matches, QueryCamera camera) =>

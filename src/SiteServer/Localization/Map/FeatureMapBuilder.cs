@@ -13,7 +13,7 @@ public static class FeatureMapBuilder
     /// <summary>About one feature per this many view pixels before deduplication.</summary>
     public const int PixelsPerFeature = 300;
 
-    public static FeatureMap Build(IReadOnlyList<SurfaceTexture> sources)
+    public static FeatureMap Build(IReadOnlyList<SurfaceTexture> sources, int pixelsPerFeature = PixelsPerFeature)
     {
         var textures = sources.Select(s => Mat.FromPixelData(s.Texture.Height, s.Texture.Width, MatType.CV_8UC1, s.Texture.Pixels)).ToArray();
         try
@@ -28,7 +28,7 @@ public static class FeatureMapBuilder
             // Largest jobs first keeps the cores busy to the end.
             Parallel.ForEach(jobs.OrderByDescending(j => (long)j.Region.CoreWidth * j.Region.CoreHeight * j.View.ScaleX * j.View.ScaleY),
                 job => found.Add(SurfaceFeatureExtractor.Extract(job.Surface, sources[job.Surface], textures[job.Surface],
-                    job.Region, job.View, PixelsPerFeature)));
+                    job.Region, job.View, pixelsPerFeature)));
 
             // A fixed order makes the map, and so the cache file, the same on every build.
             var all = found.SelectMany(f => f)

@@ -14,14 +14,18 @@ public static class DescriptorMatcher
     private const double SameSpotMetres = 0.1;
     private const int Nearest = 6;
 
-    public static List<Correspondence> Match(QueryFeatures query, MapIndex index, bool[]? allowedSurfaces, SearchScratch scratch)
+    /// <summary>Matches the keypoints listed in <paramref name="keypoints"/> (all when null).</summary>
+    public static List<Correspondence> Match(QueryFeatures query, MapIndex index, bool[]? allowedSurfaces, SearchScratch scratch,
+        IReadOnlyList<int>? keypoints = null)
     {
         var map = index.Map;
         var result = new List<Correspondence>();
         Span<Neighbour> nearest = stackalloc Neighbour[Nearest];
         Func<int, bool>? allowed = allowedSurfaces is null ? null : item => allowedSurfaces[map.SurfaceIndices[item]];
-        for (int k = 0; k < query.Count; k++)
+        int count = keypoints?.Count ?? query.Count;
+        for (int n = 0; n < count; n++)
         {
+            int k = keypoints?[n] ?? n;
             int found = index.Lsh.Search(query.Descriptors[k], scratch, nearest, allowed);
             if (found == 0 || nearest[0].Distance > MaxDistance) continue;
             int best = nearest[0].Item;

@@ -1,3 +1,4 @@
+using SiteServer.Localization.Map;
 using SiteServer.Localization.Pose;
 using SiteServer.Localization.Protocol;
 
@@ -12,7 +13,11 @@ public static class GuidedMatcher
 {
     public const int MaxDistance = 64;
     private const double MinDepth = 0.3;
-    private const double MaxScaleRatio = 2.0;
+    /// <summary>A keypoint's patch may be this much larger or smaller than the map feature's projected patch.</summary>
+    private const double MaxScaleRatio = 1.6;
+
+    private static readonly double LogScale = Math.Log(OrbSettings.ScaleFactor);
+    private static readonly double LevelSlack = Math.Log(MaxScaleRatio) / LogScale;
 
     public static List<Correspondence> Match(CameraPose pose, QueryFeatures query, MapIndex index, QueryCamera camera,
         double radiusPixels, bool[]? allowedSurfaces)
@@ -32,6 +37,7 @@ public static class GuidedMatcher
             var surface = map.Surfaces[s];
             // The plane is seen from the front everywhere or nowhere.
             if (Site.SiteVector.Dot(surface.Normal, center - surface.Origin) <= 0) continue;
+            if (!MayBeInView(surface, pose, camera, query.Width, query.Height)) continue;
             var (start, end) = index.SurfaceRanges[s];
             for (int i = start; i < end; i++)
             {
@@ -39,15 +45,17 @@ public static class GuidedMatcher
                 if (z < MinDepth) continue;
                 double u = camera.Fx * x / z + camera.Cx, v = camera.Fy * y / z + camera.Cy;
                 if (u < -radiusPixels || v < -radiusPixels || u > query.Width + radiusPixels || v > query.Height + radiusPixels) continue;
-                double expectedSize = map.Footprints[i] * f / z;
-                grid.Near(u, v, radiusPixels, nearby);
+                // Only pyramid levels whose patch size is near the projected one can hold the match.
+                double levels = Math.Log(map.Footprints[i] * f / z / OrbSettings.PatchSize) / LogScale;
+                int minOctave = Math.Max(0, (int)Math.Ceiling(levels - LevelSlack));
+                int maxOctave = Math.Min(OrbSettings.Levels - 1, (int)Math.Floor(levels + LevelSlack));
+                if (minOctave > maxOctave) continue;
+                grid.Near(u, v, radiusPixels, minOctave, maxOctave, nearby);
                 foreach (int k in nearby)
                 {
                     var kp = query.Keypoints[k];
                     double du = kp.Pt.X - u, dv = kp.Pt.Y - v;
                     if (du * du + dv * dv > r2) continue;
-                    double ratio = kp.Size / expectedSize;
-                    if (ratio > MaxScaleRatio || ratio < 1 / MaxScaleRatio) continue;
                     int distance = index.Descriptors.Distance(i, query.Descriptors[k]);
                     if (distance > MaxDistance || distance >= bestDistance[k]) continue;
                     bestDistance[k] = distance;
@@ -65,5 +73,31 @@ public static class GuidedMatcher
             result.Add(new Correspondence(k, bestFeature[k], kp.Pt.X, kp.Pt.Y, p.X, p.Y, p.Z, query.Sigma(k)));
         }
         return result;
+    }
+
+    /// <summary>False when the whole rectangle is certainly outside the view (all corners behind, or beyond one image edge).</summary>
+    private static bool MayBeInView(MapSurface surface, CameraPose pose, QueryCamera camera, int width, int height)
+    {
+        Span<double> us = stackalloc double[4];
+        Span<double> vs = stackalloc double[4];
+        var corners = new[]
+        {
+            surface.Origin, surface.Origin + surface.Right * surface.Width,
+            surface.Origin + surface.Up * surface.Height, surface.Origin + surface.Right * surface.Width + surface.Up * surface.Height,
+        };
+        for (int c = 0; c < 4; c++)
+        {
+            var (x, y, z) = pose.ToCamera(corners[c].X, corners[c].Y, corners[c].Z);
+            // A corner behind the camera makes the projected outline unbounded: keep the surface.
+            if (z < MinDepth) return corners.Any(p => pose.ToCamera(p.X, p.Y, p.Z).Z >= MinDepth);
+            us[c] = camera.Fx * x / z + camera.Cx;
+            vs[c] = camera.Fy * y / z + camera.Cy;
+        }
+        bool allLeft = true, allRight = true, allAbove = true, allBelow = true;
+        for (int c = 0; c < 4; c++)
+        {
+            allLeft &= us[c] < 0; allRight &= us[c] > width; allAbove &= vs[c] < 0; allBelow &= vs[c] > height;
+        }
+        return !(allLeft || allRight || allAbove || allBelow);
     }
 }

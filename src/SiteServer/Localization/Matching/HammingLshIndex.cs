@@ -4,6 +4,8 @@ namespace SiteServer.Localization.Matching;
 /// Locality-sensitive hashing for binary descriptors: each table keys a descriptor by a fixed
 /// random subset of its bits, so descriptors a few bits apart share a bucket in some table with
 /// high probability. Buckets are stored flat (start offsets and one item array per table).
+/// Overfull buckets (bland patches all hash alike) are skipped: they would cost most of the
+/// search and hardly ever hold a distinctive match.
 /// </summary>
 public sealed class HammingLshIndex
 {
@@ -12,8 +14,11 @@ public sealed class HammingLshIndex
     private readonly int[][] _bucketStarts;
     private readonly int[][] _bucketItems;
 
-    public HammingLshIndex(PackedDescriptors descriptors, int tables, int keyBits, int seed)
+    private readonly int _maxBucket;
+
+    public HammingLshIndex(PackedDescriptors descriptors, int tables, int keyBits, int seed, int maxBucket = int.MaxValue)
     {
+        _maxBucket = maxBucket;
         if (tables < 1) throw new ArgumentOutOfRangeException(nameof(tables));
         if (keyBits < 1 || keyBits > 24) throw new ArgumentOutOfRangeException(nameof(keyBits));
         _descriptors = descriptors;
@@ -77,6 +82,7 @@ public sealed class HammingLshIndex
             int key = Key(t, query);
             var starts = _bucketStarts[t];
             var items = _bucketItems[t];
+            if (starts[key + 1] - starts[key] > _maxBucket) continue;
             for (int j = starts[key], end = starts[key + 1]; j < end; j++)
             {
                 int item = items[j];

@@ -5,14 +5,15 @@ namespace SiteServer.Localization.Matching;
 /// <summary>The map with what querying it needs: packed descriptors, the hash index and per-surface feature ranges.</summary>
 public sealed class MapIndex
 {
-    public const int Tables = 16;
-    public const int KeyBits = 14;
+    public const int Tables = 24;
+    public const int KeyBits = 20;
+    public const int MaxBucket = 32;
 
-    public MapIndex(FeatureMap map)
+    public MapIndex(FeatureMap map, int tables = Tables, int keyBits = KeyBits, int maxBucket = MaxBucket)
     {
         Map = map;
         Descriptors = new PackedDescriptors(map.Descriptors);
-        Lsh = new HammingLshIndex(Descriptors, Tables, KeyBits, seed: 7);
+        Lsh = new HammingLshIndex(Descriptors, tables, keyBits, seed: 7, maxBucket);
         SurfaceRanges = new (int Start, int End)[map.Surfaces.Count];
         for (int s = 0; s < SurfaceRanges.Length; s++) SurfaceRanges[s] = (0, 0);
         int i = 0;

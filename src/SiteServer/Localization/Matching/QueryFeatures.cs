@@ -24,6 +24,11 @@ public sealed class QueryFeatures
     /// <summary>One pixel of the pyramid level a keypoint was found on.</summary>
     public double Sigma(int keypoint) => OrbSettings.LevelScale(Keypoints[keypoint].Octave);
 
+    /// <summary>The <paramref name="count"/> keypoints with the strongest corner response.</summary>
+    public IReadOnlyList<int> Strongest(int count) =>
+        count >= Count ? Enumerable.Range(0, Count).ToArray()
+            : Enumerable.Range(0, Count).OrderByDescending(k => Keypoints[k].Response).ThenBy(k => k).Take(count).ToArray();
+
     public static QueryFeatures Detect(GrayImage image, int maxFeatures)
     {
         using var mat = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC1, image.Pixels);

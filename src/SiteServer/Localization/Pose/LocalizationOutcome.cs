@@ -3,6 +3,9 @@ namespace SiteServer.Localization.Pose;
 /// <summary>What one localization attempt found: a pose with its support, or why there is none.</summary>
 public sealed record LocalizationOutcome(CameraPose? Pose, int Inliers, double RmsPixels, string Detail)
 {
+    /// <summary>Milliseconds spent per stage, for profiling: detect, match, ransac, guided.</summary>
+    public double[] StageMilliseconds { get; init; } = [];
+
     public bool Located => Pose is not null;
 
     public static LocalizationOutcome Failed(string detail, int inliers = 0, double rms = double.NaN) => new(null, inliers, rms, detail);

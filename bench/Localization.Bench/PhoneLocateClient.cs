@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.IO.Compression;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using SiteServer.Localization.Protocol;
+
+namespace Localization.Bench;
+
+/// <summary>
+/// Sends frames the way the phone does: gzip + Base64 image, the placeholder principal point,
+/// a GPS reading, and the signed header set (body digest, HMAC-SHA256 over method, digest and
+/// address, time stamp, fresh request id).
+/// </summary>
+public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string appKey, string appSecret, bool sendGps)
+{
+    public sealed record Exchange(LocateAnswer? Answer, int StatusCode, double Milliseconds);
+
+    public async Task<Exchange> LocateAsync(QueryFrame frame)
+    {
+        var body = Body(frame);
+        var address = locateUrl + "?OS=Android&deviceId=bench-device-01&phoneModel=BENCH-X1&phoneName=BenchPhone";
+        using var request = new HttpRequestMessage(HttpMethod.Post, address);
+        request.Content = new ByteArrayContent(body);
+        request.Content.Headers.ContentType = new("application/json");
+        string digest = ContentMd5(body);
+        request.Content.Headers.TryAddWithoutValidation("Content-MD5", digest);
+        var h = request.Headers;
+        h.TryAddWithoutValidation("Request-Origin", "Android");
+        h.TryAddWithoutValidation("App-Key", appKey);
+        h.TryAddWithoutValidation("Request-Timestamp", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture));
+        h.TryAddWithoutValidation("Request-Uuid", Guid.NewGuid().ToString());
+        h.TryAddWithoutValidation("Accept", "application/json");
+        h.TryAddWithoutValidation("Signature-Headers", "");
+        h.TryAddWithoutValidation("Request-Signature", Sign("POST\n" + digest + "\n" + address, appSecret));
+        h.TryAddWithoutValidation("Package-Name", "com.verdane.spatia");
+        h.TryAddWithoutValidation("Debug-Mode", "true");
+
+        var clock = Stopwatch.StartNew();
+        using var response = await http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        double ms = clock.Elapsed.TotalMilliseconds;
+        var answer = response.IsSuccessStatusCode ? JsonSerializer.Deserialize<LocateAnswer>(text) : null;
+        return new Exchange(answer, (int)response.StatusCode, ms);
+    }
+
+    private byte[] Body(QueryFrame frame)
+    {
+        using var compressed = new MemoryStream();
+        using (var gzip = new GZipStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(frame.Luminance);
+        var request = new LocateRequest
+        {
+            Image = Convert.ToBase64String(compressed.ToArray()),
+            PreviousFloor = "",
+            Bluetooth = [],
+            CameraConfig = new CameraConfig
+            {
+                Width = frame.Intrinsics.Width, Height = frame.Intrinsics.Height,
+                Fx = (float)frame.Intrinsics.Fx, Fy = (float)frame.Intrinsics.Fy, Cx = 0.1f, Cy = 0.1f,
+            },
+            ZipType = "gzip",
+            GpsEnabled = sendGps,
+            GpsInfo = sendGps
+                ? new GpsInfo { State = true, Latitude = frame.Gps.Latitude, Longitude = frame.Gps.Longitude, Altitude = 4, Accuracy = frame.GpsAccuracy }
+                : new GpsInfo(),
+            MagneticInfo = new MagneticInfo { Gravity = [], Geomagnetic = [] },
+        };
+        return JsonSerializer.SerializeToUtf8Bytes(request);
+    }
+
+    private static string ContentMd5(byte[] body) =>
+        Convert.ToBase64String(Encoding.UTF8.GetBytes(Convert.ToHexStringLower(MD5.HashData(body))));
+
+    private static string Sign(string text, string secret) =>
+        Convert.ToBase64String(HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(text)));
+}

@@ -1,0 +1,97 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Security.Cryptography;
+using Localization.Bench;
+using OpenCvSharp;
+using Site;
+using SiteServer.Hosting;
+using SiteServer.Localization;
+using SiteServer.Security;
+
+// Localization accuracy and latency through the real protocol: an in-process site server on
+// 127.0.0.1, real HTTP, signed requests, frames rendered by the site's ray caster.
+BenchOptions options;
+try
+{
+    options = BenchOptions.Parse(args);
+}
+catch (Exception e) when (e is ArgumentException or FormatException)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+CultureInfo.DefaultThreadCurrentCulture = CultureInfo.InvariantCulture;
+CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+
+var site = SiteDefinition.LoadDefault();
+var dataFolder = Directory.CreateTempSubdirectory("localization-bench-").FullName;
+string Random(int n) => RandomNumberGenerator.GetString("ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789", n);
+var credentials = new SiteCredentials
+{
+    AppKey = Random(16), AppSecret = Random(32), TenantId = Guid.NewGuid().ToString(),
+    PeloraAppKey = "bench_key", PeloraSecretKey = Random(20), BaiduAppId = "12345678", BaiduApiKey = Random(24), BaiduSecretKey = Random(32),
+};
+try
+{
+    Console.WriteLine($"Rendering {options.Count} query frames (seed {options.Seed}) ...");
+    var caster = new SiteRayCaster(new SiteTextureSet(site).Prepare());
+    var generator = new QueryFrameGenerator(caster, options.Seed);
+    var frames = Enumerable.Range(0, options.Count).Select(generator.Next).ToList();
+    Console.WriteLine($"  {frames.Count} frames, {generator.Rejected} random poses rejected (< {QueryFrameGenerator.MinCoverage:P0} of the frame on facades or ground)");
+
+    var module = new LocalizationModule();
+    await using var host = await SiteServerHost.StartAsync(new SiteServerOptions
+    {
+        Credentials = credentials,
+        DataFolder = dataFolder,
+        Site = site,
+        Modules = [new HealthModule(), module],
+        ConfigureLogging = logging => { },
+    });
+    var map = host.Services.GetService(typeof(LocalizationMap)) as LocalizationMap ?? throw new InvalidOperationException("No localization map.");
+    var built = await map.GetInfoAsync();
+    Console.WriteLine($"Map built: {built.Features} features on {built.Surfaces} surfaces in {built.Elapsed.TotalSeconds:0.0} s; cache file {built.CacheBytes / 1e6:0.0} MB");
+    var reload = new LocalizationMap(site, Path.Combine(dataFolder, "cache"), Microsoft.Extensions.Logging.Abstractions.NullLogger<LocalizationMap>.Instance);
+    var loaded = await reload.GetInfoAsync();
+    Console.WriteLine($"Map from cache: {(loaded.FromCache ? "loaded" : "NOT loaded")} in {loaded.Elapsed.TotalSeconds:0.00} s");
+
+    using var http = new HttpClient { BaseAddress = host.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+    var client = new PhoneLocateClient(http, new Uri(host.BaseAddress, LocalizationModule.Route), credentials.AppKey, credentials.AppSecret, options.SendGps);
+    await client.LocateAsync(frames[0]); // warm-up (JIT, first native calls)
+
+    // One request at a time, OpenCV on one thread: the per-query cost on one core.
+    Cv2.SetNumThreads(1);
+    var single = new List<QueryResult>();
+    foreach (var frame in frames) single.Add(QueryResult.From(frame, await client.LocateAsync(frame)));
+    Console.WriteLine();
+    Console.WriteLine(ResultTable.Format($"Single-threaded, one request at a time{(options.SendGps ? ", with GPS" : ", no GPS")}", single));
+
+    Cv2.SetNumThreads(Environment.ProcessorCount);
+    var concurrent = new QueryResult[frames.Count];
+    var clock = Stopwatch.StartNew();
+    await Parallel.ForEachAsync(frames, new ParallelOptions { MaxDegreeOfParallelism = options.Concurrency },
+        async (frame, _) => concurrent[frame.Index] = QueryResult.From(frame, await client.LocateAsync(frame)));
+    double seconds = clock.Elapsed.TotalSeconds;
+    Console.WriteLine(ResultTable.Format($"{options.Concurrency} requests in flight{(options.SendGps ? ", with GPS" : ", no GPS")}", concurrent));
+    Console.WriteLine($"Throughput: {frames.Count / seconds:0.0} queries/s");
+
+    var failures = single.Where(r => !r.Within(0.10, 1.0)).ToList();
+    if (failures.Count > 0)
+    {
+        Console.WriteLine();
+        Console.WriteLine("Views outside 10 cm / 1° (single-threaded pass):");
+        foreach (var r in failures)
+        {
+            var c = r.Frame.Truth.Center;
+            var f = r.Frame.Truth.Forward;
+            double heading = (Math.Atan2(f.X, f.Y) * 180 / Math.PI + 360) % 360, pitch = Math.Asin(f.Z) * 180 / Math.PI;
+            Console.WriteLine($"  #{r.Frame.Index} {r.Frame.Intrinsics.Width}x{r.Frame.Intrinsics.Height} at ({c.X:0.0}, {c.Y:0.0}, {c.Z:0.00}) heading {heading:0} pitch {pitch:0}: " +
+                (r.Located ? $"{r.PositionErrorMetres * 100:0.0} cm, {r.RotationErrorDegrees:0.00}°" : $"not located (HTTP {r.StatusCode})"));
+        }
+    }
+    return 0;
+}
+finally
+{
+    try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { }
+}

@@ -1,0 +1,26 @@
+using Site;
+using SiteServer.Localization.Pose;
+using SiteServer.Localization.Protocol;
+
+namespace Localization.Bench;
+
+/// <summary>One answered query compared with the pose it was rendered from.</summary>
+public sealed record QueryResult(QueryFrame Frame, bool Located, double PositionErrorMetres, double RotationErrorDegrees, double Milliseconds, int StatusCode)
+{
+    public static QueryResult From(QueryFrame frame, PhoneLocateClient.Exchange exchange)
+    {
+        if (exchange.Answer is not { Status: LocateAnswer.Success, Pose: { Count: 12 } pose } answer)
+            return new QueryResult(frame, false, double.NaN, double.NaN, exchange.Milliseconds, exchange.StatusCode);
+        var estimate = SiteCameraPose.FromPoseArray(pose);
+        // The answer's x, y, z must be the same camera centre, in world axes.
+        var world = SiteFrame.ToSite(answer.X, answer.Y, answer.Z);
+        if (SiteVector.Distance(world, estimate.Center) > 1e-6)
+            throw new InvalidOperationException($"Answer position {world} disagrees with its pose ({estimate.Center}).");
+        return new QueryResult(frame, true,
+            SiteVector.Distance(estimate.Center, frame.Truth.Center),
+            Rotations.AngleBetweenDegrees(estimate.R.ToArray(), frame.Truth.R.ToArray()),
+            exchange.Milliseconds, exchange.StatusCode);
+    }
+
+    public bool Within(double metres, double degrees) => Located && PositionErrorMetres <= metres && RotationErrorDegrees <= degrees;
+}

@@ -1,0 +1,51 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Site;
+using SiteServer.Hosting;
+using SiteServer.Security;
+
+namespace SiteServer.Localization;
+
+/// <summary>
+/// The visual localization service: <c>POST /api/visual-localization/v1/locate</c> with the
+/// deployment's app credentials (Basic or signed). The map is prepared when the server starts.
+/// </summary>
+public sealed class LocalizationModule : IServiceModule
+{
+    public const string Route = "/api/visual-localization/v1/locate";
+
+    /// <summary>An 800 × 800 frame of pure noise is under 1 MB as gzip and Base64; this leaves room to spare.</summary>
+    public const long MaxBodyBytes = 8 * 1024 * 1024;
+
+    /// <summary>Where built maps are kept; default: "cache" in the server's data folder.</summary>
+    public string? CacheFolder { get; init; }
+
+    public void AddServices(IServiceCollection services, SiteServerOptions options)
+    {
+        string cacheFolder = CacheFolder ?? Path.Combine(options.DataFolder, "cache");
+        services.AddSingleton(sp => new LocalizationMap(options.Site ?? SiteDefinition.LoadDefault(), cacheFolder,
+            sp.GetRequiredService<ILogger<LocalizationMap>>()));
+        services.AddHostedService<MapPreparation>();
+    }
+
+    public void MapRoutes(IEndpointRouteBuilder routes) =>
+        routes.MapPost(Route, (HttpContext context, LocalizationMap map) => LocateEndpoint.HandleAsync(context, map))
+            .RequireAppCredentials(AuthSchemes.BasicOrSigned)
+            .WithBodyLimit(MaxBodyBytes);
+
+    /// <summary>Starts preparing the map with the server, without holding up its start.</summary>
+    private sealed class MapPreparation(LocalizationMap map) : IHostedService
+    {
+        public Task StartAsync(CancellationToken cancellationToken)
+        {
+            map.Start();
+            return Task.CompletedTask;
+        }
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}
