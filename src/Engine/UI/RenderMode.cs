@@ -1,0 +1,7 @@
+namespace Engine.UI;
+
+public enum RenderMode
+{
+    /// <summary>Drawn over the scene in screen pixels, independent of any camera.</summary>
+    ScreenSpaceOverlay,
+}
