@@ -1,0 +1,10 @@
+namespace Device.VendorAr;
+
+public enum VendorSessionState
+{
+    None,
+    Created,
+    Resumed,
+    Paused,
+    Stopped,
+}
