@@ -39,7 +39,8 @@ try
     var frames = Enumerable.Range(0, options.Count).Select(generator.Next).ToList();
     Console.WriteLine($"  {frames.Count} frames, {generator.Rejected} random poses rejected (< {QueryFrameGenerator.MinCoverage:P0} of the frame on facades or ground)");
 
-    var module = new LocalizationModule();
+    // A fresh cache folder, so the map is really built and its build time measured.
+    var module = new LocalizationModule { CacheFolder = Path.Combine(dataFolder, "cache") };
     await using var host = await SiteServerHost.StartAsync(new SiteServerOptions
     {
         Credentials = credentials,

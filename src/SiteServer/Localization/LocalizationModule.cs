@@ -21,12 +21,12 @@ public sealed class LocalizationModule : IServiceModule
     /// <summary>An 800 × 800 frame of pure noise is under 1 MB as gzip and Base64; this leaves room to spare.</summary>
     public const long MaxBodyBytes = 8 * 1024 * 1024;
 
-    /// <summary>Where built maps are kept; default: "cache" in the server's data folder.</summary>
+    /// <summary>Where built maps are kept; default: <see cref="LocalizationCacheFolder.Default"/>.</summary>
     public string? CacheFolder { get; init; }
 
     public void AddServices(IServiceCollection services, SiteServerOptions options)
     {
-        string cacheFolder = CacheFolder ?? Path.Combine(options.DataFolder, "cache");
+        string cacheFolder = CacheFolder ?? LocalizationCacheFolder.Default();
         services.AddSingleton(sp => new LocalizationMap(options.Site ?? SiteDefinition.LoadDefault(), cacheFolder,
             sp.GetRequiredService<ILogger<LocalizationMap>>()));
         services.AddHostedService<MapPreparation>();
