@@ -74,6 +74,14 @@ public sealed class SlamTracker
         Reason = NotTrackingReason.None;
     }
 
+    /// <summary>Forgets the session frame (the session it belonged to ended); the next start begins a new one.</summary>
+    public void Discard()
+    {
+        Stop();
+        _frame = null;
+        Pose = null;
+    }
+
     /// <summary>Starts a new session frame where the phone is now.</summary>
     public void Reset(double now)
     {

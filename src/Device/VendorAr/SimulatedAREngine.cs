@@ -104,9 +104,9 @@ public sealed class SimulatedAREngine : IAREngine, IAREngineFrame
         if (!_settings.DeviceSupported)
             throw new ARDeviceNotCompatibleException();
         StopTracking();
+        Tracker.Discard();
         SessionState = VendorSessionState.Created;
         SessionsCreated++;
-        Tracker.Reset(Now());
         Configuration = null;
     }
 
