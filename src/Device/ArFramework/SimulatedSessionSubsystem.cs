@@ -32,9 +32,8 @@ public sealed class SimulatedSessionSubsystem(ArDeviceRuntime runtime) : Subsyst
     public ARPromise<SessionInstallationStatus> InstallAsync()
     {
         var answer = runtime.Settings.InstallAnswer;
-        if (answer == SessionInstallationStatus.Success)
-            runtime.Installed = true;
-        return new DelayedAnswer<SessionInstallationStatus>(runtime.Now, runtime.Now() + runtime.Settings.InstallSeconds, answer);
+        Action? installed = answer == SessionInstallationStatus.Success ? () => runtime.Installed = true : null;
+        return new DelayedAnswer<SessionInstallationStatus>(runtime.Now, runtime.Now() + runtime.Settings.InstallSeconds, answer, installed);
     }
 
     public void Update(XRSessionUpdateParams updateParams)
