@@ -5,7 +5,8 @@ namespace Quolm.Platform.Java;
 /// <summary>
 /// A C# object that implements a Java interface. Pass it as an argument; the Java side calls its interface methods
 /// through <see cref="Invoke"/>, which by default runs the C# instance method of the same name whose parameters take
-/// the arguments. The Java side may call from any thread (a listener is often called on the host's UI thread).
+/// the arguments; Java objects among the arguments arrive as <see cref="AndroidJavaObject"/>. The Java side may call
+/// from any thread (a listener is often called on the host's UI thread).
 /// </summary>
 public class AndroidJavaProxy
 {
@@ -15,7 +16,11 @@ public class AndroidJavaProxy
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(javaInterface);
         this.javaInterface = javaInterface;
+        _registry = JavaClassRegistry.Current;
     }
+
+    // The registry of the side that made the proxy: Java callbacks come from threads that do not share its scope.
+    private readonly JavaClassRegistry _registry;
 
     /// <summary>The fully qualified name of the implemented interface.</summary>
     public string javaInterface { get; }
@@ -24,7 +29,7 @@ public class AndroidJavaProxy
     public virtual object? Invoke(string methodName, object?[] args)
     {
         ArgumentException.ThrowIfNullOrEmpty(methodName);
-        args ??= [null];
+        args = args is null ? [null] : args.Select(a => a is IJavaInstance instance ? new AndroidJavaObject(instance, _registry) : a).ToArray();
         var method = GetType().GetMethods(Methods).FirstOrDefault(m => m.Name == methodName && Takes(m, args))
             ?? throw new AndroidJavaException("java.lang.NoSuchMethodError",
                 $"{GetType().Name} does not implement {javaInterface}.{methodName} with {args.Length} argument(s)");
