@@ -1,5 +1,6 @@
 using SiteServer.Content;
 using SiteServer.DeviceCheck;
+using SiteServer.Localization;
 using SiteServer.Moderation;
 
 namespace SiteServer.Hosting;
@@ -13,5 +14,6 @@ public static class SiteServerModules
         new ContentModule(),
         new ModerationModule(),
         new DeviceCheckModule(),
+        new LocalizationModule(),
     ];
 }

@@ -15,7 +15,7 @@ public sealed class VisualLocalizer
     public const int QueryFeatureCount = 1500;
 
     /// <summary>The strongest keypoints go through the index; guided matching then uses them all.</summary>
-    public const int IndexedFeatureCount = 800;
+    public const int IndexedFeatureCount = 600;
     private const double RansacThresholdPixels = 6;
     private const int RansacIterations = 2000;
     private const int MinRansacInliers = 12;
@@ -81,10 +81,11 @@ public sealed class VisualLocalizer
         }
 
         double rms = RmsPixels(pose, inliers, camera);
+        double sigma = PoseRefiner.PositionSigmaMetres(pose, inliers, camera);
         stages[2] = clock.Elapsed.TotalMilliseconds - stages[0] - stages[1];
-        return (PoseAcceptance.Accept(inliers.Count, rms)
+        return (PoseAcceptance.Accept(inliers.Count, rms, sigma)
             ? new LocalizationOutcome(pose, inliers.Count, rms, "located")
-            : LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms", inliers.Count, rms)) with { StageMilliseconds = stages };
+            : LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms, centre ±{sigma * 100:0.0} cm", inliers.Count, rms)) with { StageMilliseconds = stages, PositionSigma = sigma };
     }
 
     private static List<Correspondence> Inliers(CameraPose pose, List<Correspondence> matches, QueryCamera camera) =>

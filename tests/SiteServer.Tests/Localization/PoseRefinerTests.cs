@@ -70,3 +70,35 @@ public sealed class PoseRefinerTests
         Assert.Equal(double.PositiveInfinity, PoseRefiner.ResidualPixels(truth, m, Camera));
     }
 }
+
+public sealed class PositionSigmaTests
+{
+    private static readonly QueryCamera Camera = new(604, 604, 399.5, 224.5);
+
+    private static double Sigma(int count, double noise, double depthSpread, int seed)
+    {
+        var truth = SiteCameraPose.FromHeadingPitch(new SiteVector(0, 0, 1.6), 0, 0);
+        var pose = new CameraPose(truth.R.ToArray(), [truth.T.X, truth.T.Y, truth.T.Z]);
+        var random = new Random(seed);
+        var matches = new List<Correspondence>();
+        while (matches.Count < count)
+        {
+            var p = new SiteVector(random.NextDouble() * 16 - 8, 30 + random.NextDouble() * depthSpread, random.NextDouble() * 8);
+            var c = truth.ToCamera(p);
+            double u = Camera.Fx * c.X / c.Z + Camera.Cx, v = Camera.Fy * c.Y / c.Z + Camera.Cy;
+            if (u < 0 || v < 0 || u > 800 || v > 450) continue;
+            matches.Add(new Correspondence(matches.Count, 0, u + (random.NextDouble() - 0.5) * noise, v + (random.NextDouble() - 0.5) * noise, p.X, p.Y, p.Z, 1));
+        }
+        return PoseRefiner.PositionSigmaMetres(pose, matches, Camera);
+    }
+
+    [Fact]
+    public void More_matches_less_noise_and_depth_spread_pin_the_camera_down_tighter()
+    {
+        double few = Sigma(40, 2, 0, 1), many = Sigma(400, 2, 0, 1), clean = Sigma(400, 0.5, 0, 1), deep = Sigma(400, 2, 30, 1);
+        Assert.True(many < few, $"{many} vs {few}");
+        Assert.True(clean < many, $"{clean} vs {many}");
+        Assert.True(deep < many, $"{deep} vs {many}");
+        Assert.True(few > PoseAcceptance.MaxPositionSigmaMetres, $"{few}: forty noisy matches on one wall 30 m away are not a location");
+    }
+}

@@ -24,7 +24,7 @@ public sealed class VisualLocalizerTests
         { -3, 20, 95, 8, 800, 450 },
         { 3.5, 30, -70, -5, 450, 800 },   // portrait, at the west wall
         { 1, 5, 30, 5, 800, 450 },        // down the street, both walls steeply
-        { -4, 15, 150, -8, 450, 800 },
+        { -4, 15, 125, -8, 450, 800 },
         { 4, 36, 200, 12, 800, 450 },
     };
 

@@ -6,6 +6,9 @@ public sealed record LocalizationOutcome(CameraPose? Pose, int Inliers, double R
     /// <summary>Milliseconds spent per stage, for profiling: detect, match, ransac, guided.</summary>
     public double[] StageMilliseconds { get; init; } = [];
 
+    /// <summary>One standard deviation of the camera centre the matches allow, metres.</summary>
+    public double PositionSigma { get; init; } = double.NaN;
+
     public bool Located => Pose is not null;
 
     public static LocalizationOutcome Failed(string detail, int inliers = 0, double rms = double.NaN) => new(null, inliers, rms, detail);

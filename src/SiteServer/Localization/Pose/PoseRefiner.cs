@@ -45,6 +45,29 @@ public static class PoseRefiner
         return pose;
     }
 
+    /// <summary>
+    /// One standard deviation of the camera centre in metres implied by the matches' spread and
+    /// residuals (from the inverse of the weighted normal equations). To first order the centre
+    /// moves by −Rᵀ·v for a shift v, whatever the rotation does, so only the shift block counts.
+    /// </summary>
+    public static double PositionSigmaMetres(CameraPose pose, IReadOnlyList<Correspondence> matches, QueryCamera camera)
+    {
+        if (matches.Count <= 6) return double.PositiveInfinity;
+        var h = new double[36];
+        var g = new double[6];
+        Accumulate(pose, matches, camera, h, g);
+        double variance = 2 * Cost(pose, matches, camera) / (matches.Count - 6);
+        double trace = 0;
+        for (int axis = 3; axis < 6; axis++)
+        {
+            var unit = new double[6];
+            unit[axis] = 1;
+            if (!Cholesky.TrySolve(h, unit, 6, out var column)) return double.PositiveInfinity;
+            trace += column[axis];
+        }
+        return Math.Sqrt(variance * trace);
+    }
+
     /// <summary>Reprojection error of one match in pixels (infinite behind the camera).</summary>
     public static double ResidualPixels(CameraPose pose, in Correspondence m, QueryCamera camera)
     {
