@@ -1,0 +1,134 @@
+using System.Text.Json;
+using Device.Controls;
+using Device.Phone;
+using Engine.UI;
+using Site;
+
+namespace Device.Visit;
+
+/// <summary>
+/// Reads a visit script:
+/// <code>
+/// { "name": "…", "start": { "x": 0, "y": 5, "z": 1.5, "heading": 0 },
+///   "steps": [ { "action": "walk", "to": { "x": 0, "y": 30 }, "speed": 1.4 }, … ] }
+/// </code>
+/// Actions: walk (to, speed?), look (at: a point with z, or a content id), upright, tilt (degrees), wait (seconds),
+/// tap (path), type (text), press (key), screenshot (path), quit. Unknown or misspelt members are errors.
+/// </summary>
+public static class VisitScriptParser
+{
+    private static readonly string[] Actions = ["walk", "look", "upright", "tilt", "wait", "tap", "type", "press", "screenshot", "quit"];
+
+    public static VisitScript Parse(string json, string source)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        }
+        catch (JsonException ex)
+        {
+            throw new VisitScriptException($"{source}: not valid JSON: {ex.Message}");
+        }
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new VisitScriptException($"{source}: the script must be a JSON object with a 'steps' array.");
+            foreach (var property in root.EnumerateObject())
+            {
+                if (property.Name is not ("name" or "start" or "steps"))
+                    throw new VisitScriptException($"{source}: unknown member '{property.Name}' (a script has name, start and steps).");
+            }
+            var name = root.TryGetProperty("name", out var n) && n.ValueKind == JsonValueKind.String ? n.GetString()! : Path.GetFileNameWithoutExtension(source);
+            var start = root.TryGetProperty("start", out var s) ? ParseStart(s, source) : (PhonePose?)null;
+            if (!root.TryGetProperty("steps", out var steps) || steps.ValueKind != JsonValueKind.Array)
+                throw new VisitScriptException($"{source}: member 'steps' must be an array of steps.");
+            if (steps.GetArrayLength() == 0)
+                throw new VisitScriptException($"{source}: 'steps' is empty.");
+            var parsed = new List<VisitStep>();
+            var number = 0;
+            foreach (var step in steps.EnumerateArray())
+                parsed.Add(ParseStep(step, ++number, source));
+            return new VisitScript(source, name, start, parsed);
+        }
+    }
+
+    private static PhonePose ParseStart(JsonElement start, string source)
+    {
+        var reader = new VisitStepReader(source, 0, "start", start);
+        if (start.ValueKind != JsonValueKind.Object)
+            throw new VisitScriptException($"{source}: 'start' must be an object {{\"x\", \"y\", \"z\"?, \"heading\"?}}.");
+        var x = reader.Number("x", _ => true, "a number");
+        var y = reader.Number("y", _ => true, "a number");
+        var z = reader.OptionalNumber("z", v => v > 0, "a height above the ground in metres") ?? StreetSpots.StandingHeight;
+        var heading = reader.OptionalNumber("heading", _ => true, "degrees clockwise from north") ?? 0;
+        try
+        {
+            reader.RejectUnknownMembers();
+        }
+        catch (VisitScriptException ex)
+        {
+            throw new VisitScriptException(ex.Message.Replace("step 0 (start)", "start", StringComparison.Ordinal));
+        }
+        return new PhonePose(new SiteVector(x, y, z), heading);
+    }
+
+    private static VisitStep ParseStep(JsonElement step, int number, string source)
+    {
+        if (step.ValueKind != JsonValueKind.Object)
+            throw new VisitScriptException($"{source}: step {number}: must be an object with an 'action', not {step.GetRawText()}.");
+        if (!step.TryGetProperty("action", out var actionElement) || actionElement.ValueKind != JsonValueKind.String)
+            throw new VisitScriptException($"{source}: step {number}: member 'action' is missing (one of {string.Join(", ", Actions)}).");
+        var action = actionElement.GetString()!;
+        var r = new VisitStepReader(source, number, action, step);
+        VisitStep parsed = action switch
+        {
+            "walk" => Walk(r),
+            "look" => Look(r),
+            "upright" => new UprightStep(number),
+            "tilt" => new TiltStep(number, r.Number("degrees", d => Math.Abs(d) <= PhonePose.MaxPitchDegrees, $"degrees within ±{PhonePose.MaxPitchDegrees}")),
+            "wait" => new WaitStep(number, r.Number("seconds", s => s >= 0, "zero or more seconds")),
+            "tap" => new TapStep(number, r.Text("path")),
+            "type" => new TypeStep(number, r.Text("text")),
+            "press" => Press(r),
+            "screenshot" => new ScreenshotStep(number, r.Text("path")),
+            "quit" => new QuitStep(number),
+            _ => throw new VisitScriptException($"{source}: step {number}: unknown action '{action}' (one of {string.Join(", ", Actions)})."),
+        };
+        r.RejectUnknownMembers();
+        return parsed;
+    }
+
+    private static WalkStep Walk(VisitStepReader r)
+    {
+        var (to, hasZ) = r.Point("to", needsZ: false);
+        if (hasZ && !(to.Z > 0))
+            throw r.Error("'to.z' must be a height above the ground in metres.");
+        var speed = r.OptionalNumber("speed", v => v > 0, "a positive speed in metres per second") ?? WalkStep.DefaultSpeed;
+        return new WalkStep(r.StepNumber, to.X, to.Y, hasZ ? to.Z : null, speed);
+    }
+
+    private static LookStep Look(VisitStepReader r)
+    {
+        var at = r.Require("at");
+        if (at.ValueKind == JsonValueKind.String)
+            return new LookStep(r.StepNumber, null, r.Text("at"));
+        if (at.ValueKind != JsonValueKind.Object)
+            throw r.Error($"'at' must be a point {{\"x\", \"y\", \"z\"}} or a content id, not {at.GetRawText()}.");
+        return new LookStep(r.StepNumber, r.Point("at", needsZ: true).Point, null);
+    }
+
+    private static PressStep Press(VisitStepReader r)
+    {
+        var key = r.Text("key");
+        if (Enum.TryParse<PhoneKey>(key, ignoreCase: true, out var phoneKey) && Enum.IsDefined(phoneKey)
+            && PhoneKeyBindings.TryFind(phoneKey, out var binding) && !binding.Action.IsHeldAction())
+            return new PressStep(r.StepNumber, key, binding.Action, null);
+        if (Enum.TryParse<UIKey>(key, ignoreCase: true, out var uiKey) && Enum.IsDefined(uiKey))
+            return new PressStep(r.StepNumber, key, null, uiKey);
+        var phoneKeys = PhoneKeyBindings.All.Where(b => !b.Action.IsHeldAction()).Select(b => b.Key.ToString());
+        throw r.Error($"'key' must be one of {string.Join(", ", phoneKeys.Concat(Enum.GetNames<UIKey>()))}, not '{key}' (walk with 'walk' steps).");
+    }
+}

@@ -1,0 +1,176 @@
+using System.Collections;
+using Device.Controls;
+using Engine;
+using Engine.Tasks;
+using Engine.UI;
+using Site;
+
+namespace Device.Visit;
+
+/// <summary>One step of a visit; <see cref="Run"/> is a timed-task routine on the engine's frame clock.</summary>
+public abstract record VisitStep(int Number)
+{
+    public abstract string Action { get; }
+
+    public string Label => $"step {Number} ({Action})";
+
+    /// <summary>Runs the step; a <see cref="VisitStepFailure"/> thrown from it ends the visit.</summary>
+    public abstract IEnumerator Run(VisitContext context);
+}
+
+/// <summary>A step that could not be carried out (the visit stops there).</summary>
+public sealed class VisitStepFailure(string message) : Exception(message);
+
+/// <summary>Walks in a straight line to a site point at <see cref="Speed"/> m/s, keeping the heading; <see cref="Height"/> null keeps the height.</summary>
+public sealed record WalkStep(int Number, double X, double Y, double? Height, double Speed) : VisitStep(Number)
+{
+    public const double DefaultSpeed = 1.4;
+    private const double ArrivedWithin = 1e-3;
+
+    public override string Action => "walk";
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        var controller = context.Controller;
+        while (true)
+        {
+            var here = controller.Phone.Pose.Position;
+            var target = new SiteVector(X, Y, Height ?? here.Z);
+            var remaining = target - here;
+            var distance = remaining.Length;
+            if (distance <= ArrivedWithin)
+                yield break;
+            var step = Math.Min(distance, Speed * Time.deltaTime);
+            var reached = controller.MoveBy(remaining * (step / distance));
+            if ((reached - here).Length < step * 0.01)
+                throw new VisitStepFailure($"{Label}: blocked at {here} on the way to {target}.");
+            yield return null;
+        }
+    }
+}
+
+/// <summary>Points the camera at a site point, or turns level toward a named content (a comment wall, a POI).</summary>
+public sealed record LookStep(int Number, SiteVector? Point, string? ContentId) : VisitStep(Number)
+{
+    public override string Action => "look";
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        if (Point is { } point)
+        {
+            context.Controller.LookAt(point);
+        }
+        else
+        {
+            var content = context.Site.Contents.FirstOrDefault(c => c.Id == ContentId)
+                ?? throw new VisitStepFailure($"{Label}: site '{context.Site.SiteId}' has no content '{ContentId}'.");
+            context.Controller.FaceToward(content.Position);
+        }
+        yield break;
+    }
+}
+
+public sealed record UprightStep(int Number) : VisitStep(Number)
+{
+    public override string Action => "upright";
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        context.Controller.HoldUpright();
+        yield break;
+    }
+}
+
+/// <summary>Tips the phone forward (screen to the sky) by <see cref="Degrees"/> from upright; negative tips it back.</summary>
+public sealed record TiltStep(int Number, double Degrees) : VisitStep(Number)
+{
+    public override string Action => "tilt";
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        context.Controller.Tilt(Degrees);
+        yield break;
+    }
+}
+
+public sealed record WaitStep(int Number, double Seconds) : VisitStep(Number)
+{
+    public override string Action => "wait";
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        yield return new WaitSeconds((float)Seconds);
+    }
+}
+
+/// <summary>Taps a UI control by its scene path: pointer down, then up a frame later, at its centre on screen.</summary>
+public sealed record TapStep(int Number, string Path) : VisitStep(Number)
+{
+    public override string Action => "tap";
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        var centre = UiControlLocator.ScreenCentre(Path, Label);
+        UIInput.PointerDown(centre);
+        yield return null;
+        UIInput.PointerUp(centre);
+        // The release is handled in the next frame's input stage; the following step sees its effect.
+        yield return null;
+    }
+}
+
+/// <summary>Types text into the selected control (tap an input field first).</summary>
+public sealed record TypeStep(int Number, string Text) : VisitStep(Number)
+{
+    public override string Action => "type";
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        UIInput.TypeText(Text);
+        yield return null;
+    }
+}
+
+/// <summary>Presses a phone key (its one-shot action, e.g. T or J) or a UI editing key (e.g. Enter).</summary>
+public sealed record PressStep(int Number, string Key, PhoneAction? PhoneAction, UIKey? UIKey) : VisitStep(Number)
+{
+    public override string Action => "press";
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        if (PhoneAction is { } action)
+            context.Controller.Perform(action);
+        else
+            UIInput.KeyPress(UIKey!.Value);
+        yield return null;
+    }
+}
+
+/// <summary>Saves what the window shows; a relative path is taken from the current folder.</summary>
+public sealed record ScreenshotStep(int Number, string Path) : VisitStep(Number)
+{
+    public override string Action => "screenshot";
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        var taker = context.Screenshots ?? throw new VisitStepFailure($"{Label}: this run cannot take screenshots (no window).");
+        // Let the window draw the state the earlier steps left before capturing it.
+        yield return null;
+        var path = System.IO.Path.GetFullPath(Path);
+        if (System.IO.Path.GetDirectoryName(path) is { Length: > 0 } folder)
+            Directory.CreateDirectory(folder);
+        taker.TakeScreenshot(path);
+        context.Screenshot(path);
+    }
+}
+
+public sealed record QuitStep(int Number) : VisitStep(Number)
+{
+    public override string Action => "quit";
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        Application.Quit();
+        yield break;
+    }
+}
