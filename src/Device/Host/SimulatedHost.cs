@@ -33,7 +33,8 @@ public sealed class SimulatedHost : IDisposable
         Activity = new HostActivity(Application, Dispatcher, activitySettings);
 
         PermissionDialog = new PermissionDialog(activitySettings.AppName);
-        Permissions = new PermissionLibrary(PermissionPresets.FromDeployment(settings), new PermissionMemory(hostDataFolder), PermissionDialog, UiThread);
+        Permissions = new PermissionLibrary(PermissionPresets.FromDeployment(settings), new PermissionMemory(hostDataFolder), PermissionDialog, UiThread,
+            action => engine.Context.Post(_ => action(), null));
 
         Gps = new GpsReceiver(phone, site.Geo, GpsSettings.FromDeployment(settings), () => (double)engine.FrameClock.RealtimeTicks / TimeSpan.TicksPerSecond);
         var scanner = new BeaconScanner(site.Beacons, () => phone.Pose.Position,

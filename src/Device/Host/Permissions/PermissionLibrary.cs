@@ -6,8 +6,9 @@ namespace Device.Host.Permissions;
 /// The host's permission library. A request lists permission names; each group among them is answered by its preset,
 /// else by the remembered answer, else by asking the visitor (one dialog per group, in the order first named), and
 /// dialog answers are remembered. Requests are served one at a time: one made while another is open waits for it. The
-/// results (0 granted, −1 denied, one per name, in order) are always reported later, on the host's UI thread, never
-/// before the request call returns. Requests and dialogs run on the engine's main thread.
+/// results (0 granted, −1 denied, one per name, in order) are always reported later: handed on at the next frame of the
+/// engine's main thread (so never before the request call has returned, even when nothing had to be asked) and
+/// reported from the host's UI thread. Requests and dialogs run on the engine's main thread.
 /// </summary>
 public sealed class PermissionLibrary
 {
@@ -15,11 +16,13 @@ public sealed class PermissionLibrary
     private readonly PermissionMemory _memory;
     private readonly IPermissionPrompt _prompt;
     private readonly HostUiThread _uiThread;
+    private readonly Action<Action> _nextFrame;
     private readonly Queue<Request> _waiting = new();
     private Request? _current;
 
-    public PermissionLibrary(PermissionPresets presets, PermissionMemory memory, IPermissionPrompt prompt, HostUiThread uiThread)
+    public PermissionLibrary(PermissionPresets presets, PermissionMemory memory, IPermissionPrompt prompt, HostUiThread uiThread, Action<Action> nextFrame)
     {
+        _nextFrame = nextFrame ?? throw new ArgumentNullException(nameof(nextFrame));
         _presets = presets ?? throw new ArgumentNullException(nameof(presets));
         _memory = memory ?? throw new ArgumentNullException(nameof(memory));
         _prompt = prompt ?? throw new ArgumentNullException(nameof(prompt));
@@ -76,7 +79,7 @@ public sealed class PermissionLibrary
     {
         var names = request.Permissions;
         var results = names.Select(n => IsGranted(n) ? PermissionGroups.Granted : PermissionGroups.Denied).ToArray();
-        _uiThread.Post(() => request.Report(names, results));
+        _nextFrame(() => _uiThread.Post(() => request.Report(names, results)));
         ServeNext();
     }
 
