@@ -49,19 +49,36 @@ public sealed class StreetBounds
         => p.X >= MinX && p.X <= MaxX && p.Y >= MinY && p.Y <= MaxY && p.Z >= MinZ && p.Z <= MaxZ && !IsInsideBuilding(p.X, p.Y);
 
     /// <summary>
-    /// Where a move from <paramref name="from"/> toward <paramref name="to"/> ends: clamped to the box, and sliding
-    /// along a building's wall (keeping the free axis) instead of entering it. A phone already inside a building
-    /// (placed there by hand) may move anywhere, so it can walk out.
+    /// Where a move from <paramref name="from"/> toward <paramref name="to"/> ends: clamped to the box, and stopped
+    /// at a building's wall on the blocked axis while the free axis goes on (sliding along the wall). The sweep is
+    /// per axis, so a long step cannot pass through a building. A phone already inside a building (placed there
+    /// by hand) is not held by that building, so it can walk out.
     /// </summary>
     public SiteVector Constrain(SiteVector from, SiteVector to)
     {
         var target = new SiteVector(Math.Clamp(to.X, MinX, MaxX), Math.Clamp(to.Y, MinY, MaxY), Math.Clamp(to.Z, MinZ, MaxZ));
-        if (!IsInsideBuilding(target.X, target.Y) || IsInsideBuilding(from.X, from.Y))
-            return target;
-        if (!IsInsideBuilding(target.X, from.Y))
-            return target with { Y = from.Y };
-        if (!IsInsideBuilding(from.X, target.Y))
-            return target with { X = from.X };
-        return target with { X = from.X, Y = from.Y };
+        var x = target.X;
+        foreach (var b in _buildings)
+        {
+            if (from.Y > b.MinY && from.Y < b.MaxY)
+                x = StopAtWall(from.X, x, b.MinX, b.MaxX);
+        }
+        var y = target.Y;
+        foreach (var b in _buildings)
+        {
+            if (x > b.MinX && x < b.MaxX)
+                y = StopAtWall(from.Y, y, b.MinY, b.MaxY);
+        }
+        return new SiteVector(x, y, target.Z);
+    }
+
+    /// <summary>Motion along one axis from <paramref name="start"/> to <paramref name="end"/>, ended at the near side of [min, max].</summary>
+    private static double StopAtWall(double start, double end, double min, double max)
+    {
+        if (start <= min && end > min)
+            return min;
+        if (start >= max && end < max)
+            return max;
+        return end;
     }
 }
