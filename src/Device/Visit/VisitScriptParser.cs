@@ -64,14 +64,7 @@ public static class VisitScriptParser
         var y = reader.Number("y", _ => true, "a number");
         var z = reader.OptionalNumber("z", v => v > 0, "a height above the ground in metres") ?? StreetSpots.StandingHeight;
         var heading = reader.OptionalNumber("heading", _ => true, "degrees clockwise from north") ?? 0;
-        try
-        {
-            reader.RejectUnknownMembers();
-        }
-        catch (VisitScriptException ex)
-        {
-            throw new VisitScriptException(ex.Message.Replace("step 0 (start)", "start", StringComparison.Ordinal));
-        }
+        reader.RejectUnknownMembers();
         return new PhonePose(new SiteVector(x, y, z), heading);
     }
 
@@ -82,7 +75,7 @@ public static class VisitScriptParser
         if (!step.TryGetProperty("action", out var actionElement) || actionElement.ValueKind != JsonValueKind.String)
             throw new VisitScriptException($"{source}: step {number}: member 'action' is missing (one of {string.Join(", ", Actions)}).");
         var action = actionElement.GetString()!;
-        var r = new VisitStepReader(source, number, action, step);
+        var r = new VisitStepReader(source, number, $"step {number} ({action})", step);
         VisitStep parsed = action switch
         {
             "walk" => Walk(r),

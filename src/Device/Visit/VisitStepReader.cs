@@ -4,11 +4,11 @@ using Site;
 namespace Device.Visit;
 
 /// <summary>Reads the members of one step object, with errors that name the step and the member.</summary>
-internal sealed class VisitStepReader(string source, int number, string action, JsonElement step)
+internal sealed class VisitStepReader(string source, int number, string label, JsonElement step)
 {
     private readonly HashSet<string> _read = new(StringComparer.Ordinal) { "action" };
 
-    public string Label => $"step {number} ({action})";
+    public string Label => label;
 
     public int StepNumber => number;
 

@@ -1,0 +1,126 @@
+using Device.Controls;
+using Device.Visit;
+using Engine.UI;
+using Site;
+
+namespace Device.Tests.Visit;
+
+public class VisitScriptParserTests
+{
+    private static string Steps(string steps) => $"{{ \"steps\": [ {steps} ] }}";
+
+    public static TheoryData<string, string> Broken => new()
+    {
+        { "{ not json", "visit.json: not valid JSON" },
+        { "[1, 2]", "visit.json: the script must be a JSON object" },
+        { "{ \"name\": \"x\" }", "visit.json: member 'steps' must be an array" },
+        { "{ \"steps\": [] }", "visit.json: 'steps' is empty" },
+        { "{ \"steps\": [], \"extra\": 1 }", "visit.json: unknown member 'extra'" },
+        { Steps("{ \"action\": \"fly\" }"), "visit.json: step 1: unknown action 'fly'" },
+        { Steps("{ \"seconds\": 1 }"), "visit.json: step 1: member 'action' is missing" },
+        { Steps("{ \"action\": \"wait\", \"seconds\": 1 }, { \"action\": \"walk\" }"), "visit.json: step 2 (walk): member 'to' is missing." },
+        { Steps("{ \"action\": \"walk\", \"to\": { \"x\": 1 } }"), "step 1 (walk): 'to.y' must be a number." },
+        { Steps("{ \"action\": \"walk\", \"to\": { \"x\": 1, \"y\": 2, \"w\": 0 } }"), "step 1 (walk): 'to' has an unknown member 'w'" },
+        { Steps("{ \"action\": \"walk\", \"to\": { \"x\": 1, \"y\": 2 }, \"speed\": -1 }"), "step 1 (walk): 'speed' must be a positive speed in metres per second, not -1." },
+        { Steps("{ \"action\": \"walk\", \"to\": { \"x\": 1, \"y\": 2 }, \"speeed\": 2 }"), "step 1 (walk): unknown member 'speeed'." },
+        { Steps("{ \"action\": \"look\", \"at\": 5 }"), "step 1 (look): 'at' must be a point" },
+        { Steps("{ \"action\": \"look\", \"at\": { \"x\": 1, \"y\": 2 } }"), "step 1 (look): 'at.z' must be a number." },
+        { Steps("{ \"action\": \"tilt\", \"degrees\": 120 }"), "step 1 (tilt): 'degrees' must be degrees within ±89" },
+        { Steps("{ \"action\": \"tilt\", \"degrees\": \"35\" }"), "step 1 (tilt): 'degrees' must be degrees within ±89, not \"35\"." },
+        { Steps("{ \"action\": \"wait\", \"seconds\": -0.5 }"), "step 1 (wait): 'seconds' must be zero or more seconds" },
+        { Steps("{ \"action\": \"tap\" }"), "step 1 (tap): member 'path' is missing." },
+        { Steps("{ \"action\": \"type\", \"text\": \"\" }"), "step 1 (type): 'text' must be a non-empty text" },
+        { Steps("{ \"action\": \"press\", \"key\": \"W\" }"), "step 1 (press): 'key' must be one of T, L, J, P" },
+        { Steps("{ \"action\": \"screenshot\", \"path\": null }"), "step 1 (screenshot): member 'path' is missing." },
+        { Steps("{ \"action\": \"quit\", \"now\": true }"), "step 1 (quit): unknown member 'now'." },
+        { "{ \"start\": { \"x\": 0 }, \"steps\": [ { \"action\": \"quit\" } ] }", "visit.json: start: member 'y' is missing." },
+    };
+
+    [Theory]
+    [MemberData(nameof(Broken))]
+    public void Errors_name_the_step_and_the_member(string json, string expected)
+    {
+        var error = Assert.Throws<VisitScriptException>(() => VisitScript.Parse(json, "visit.json"));
+        Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void Every_action_reads_into_its_step()
+    {
+        var script = VisitScript.Parse("""
+            { "name": "all", "start": { "x": 1, "y": 5, "heading": 90 },
+              "steps": [
+                { "action": "walk", "to": { "x": 0, "y": 30 } },
+                { "action": "walk", "to": { "x": 0, "y": 40, "z": 2 }, "speed": 3 },
+                { "action": "look", "at": "wall-hevin-01" },
+                { "action": "look", "at": { "x": 6, "y": 60, "z": 5 } },
+                { "action": "upright" },
+                { "action": "tilt", "degrees": 35 },
+                { "action": "wait", "seconds": 1.5 },
+                { "action": "tap", "path": "Canvas/MainView/CaptureScreenBtn" },
+                { "action": "type", "text": "你好" },
+                { "action": "press", "key": "t" },
+                { "action": "press", "key": "Enter" },
+                { "action": "screenshot", "path": "a.png" },
+                { "action": "quit" }
+              ] }
+            """, "all.json");
+
+        Assert.Equal("all", script.Name);
+        Assert.Equal(new SiteVector(1, 5, 1.5), script.Start!.Value.Position);
+        Assert.Equal(90, script.Start.Value.HeadingDegrees);
+        Assert.Equal<VisitStep>(
+        [
+            new WalkStep(1, 0, 30, null, 1.4),
+            new WalkStep(2, 0, 40, 2, 3),
+            new LookStep(3, null, "wall-hevin-01"),
+            new LookStep(4, new SiteVector(6, 60, 5), null),
+            new UprightStep(5),
+            new TiltStep(6, 35),
+            new WaitStep(7, 1.5),
+            new TapStep(8, "Canvas/MainView/CaptureScreenBtn"),
+            new TypeStep(9, "你好"),
+            new PressStep(10, "t", PhoneAction.ToggleTilt, null),
+            new PressStep(11, "Enter", null, UIKey.Enter),
+            new ScreenshotStep(12, "a.png"),
+            new QuitStep(13),
+        ], script.Steps);
+    }
+
+    [Fact]
+    public void A_content_the_site_does_not_have_is_named_before_the_visit_starts()
+    {
+        var script = VisitScript.Parse(Steps("{ \"action\": \"wait\", \"seconds\": 0 }, { \"action\": \"look\", \"at\": \"wall-nowhere\" }"), "v.json");
+        var error = Assert.Throws<VisitScriptException>(() => script.CheckAgainst(SiteDefinition.LoadDefault()));
+        Assert.Equal("v.json: step 2 (look): 'at' names content 'wall-nowhere', which site 'hevin' does not have.", error.Message);
+    }
+
+    [Fact]
+    public void The_sample_scripts_are_valid_for_the_default_site()
+    {
+        var samples = Directory.GetFiles(SamplesFolder(), "*.json");
+        Assert.Contains(samples, p => Path.GetFileName(p) == "walk-the-street.json");
+        foreach (var path in samples)
+            VisitScript.Load(path).CheckAgainst(SiteDefinition.LoadDefault());
+        var walk = VisitScript.Load(Path.Combine(SamplesFolder(), "walk-the-street.json"));
+        Assert.Equal(5, walk.Steps.OfType<ScreenshotStep>().Count());
+    }
+
+    [Fact]
+    public void A_missing_file_is_reported_with_its_path()
+    {
+        var error = Assert.Throws<VisitScriptException>(() => VisitScript.Load("/nonexistent/visit.json"));
+        Assert.StartsWith("/nonexistent/visit.json: cannot be read", error.Message);
+    }
+
+    internal static string SamplesFolder()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "src", "Device", "Visit", "Samples");
+            if (Directory.Exists(candidate))
+                return candidate;
+        }
+        throw new DirectoryNotFoundException("src/Device/Visit/Samples not found above the test folder.");
+    }
+}
