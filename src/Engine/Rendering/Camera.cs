@@ -7,7 +7,7 @@ namespace Engine.Rendering;
 /// the pixel size), otherwise from <see cref="fieldOfView"/> with a centred principal point. Screen points are in
 /// pixels from the bottom-left, with z the distance in front along the camera's forward (negative behind).
 /// </summary>
-public class Camera : Behaviour
+public partial class Camera : Behaviour
 {
     public const string MainCameraTag = "MainCamera";
 

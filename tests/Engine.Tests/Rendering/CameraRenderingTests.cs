@@ -48,6 +48,45 @@ public class CameraRenderingTests : HostedTest
     }
 
     [Fact]
+    public void Instantiated_camera_keeps_its_rendering_settings()
+    {
+        var source = new SceneObject("Capture rig");
+        var camera = source.AddComponent<Camera>();
+        camera.targetSize = (640, 480);
+        var target = new RenderTexture(320, 200, 16);
+        camera.cullingMask = CullingMask.Of(8, 9);
+        camera.clearFlags = CameraClearFlags.Depth;
+        camera.targetTexture = target;
+
+        var clone = SceneObject.Instantiate(source).GetComponent<Camera>()!;
+
+        Assert.NotSame(camera, clone);
+        Assert.Equal(CullingMask.Of(8, 9), clone.cullingMask);
+        Assert.Equal(CameraClearFlags.Depth, clone.clearFlags);
+        Assert.Same(target, clone.targetTexture);
+        Assert.Equal((320, 200), (clone.pixelWidth, clone.pixelHeight));
+
+        // The clone remembers the size it had before the target, like its source.
+        clone.targetTexture = null;
+        Assert.Equal((640, 480), (clone.pixelWidth, clone.pixelHeight));
+        Assert.Same(target, camera.targetTexture);
+    }
+
+    [Fact]
+    public void Settings_of_one_camera_do_not_leak_into_another()
+    {
+        var first = new SceneObject("First").AddComponent<Camera>();
+        var second = new SceneObject("Second").AddComponent<Camera>();
+
+        first.cullingMask = CullingMask.Of(3);
+        first.clearFlags = CameraClearFlags.Nothing;
+
+        Assert.Equal(CullingMask.Everything, second.cullingMask);
+        Assert.Equal(CameraClearFlags.SolidColor, second.clearFlags);
+        Assert.Null(second.targetTexture);
+    }
+
+    [Fact]
     public void Headless_render_logs_an_error_and_leaves_the_texture_untouched()
     {
         var camera = new SceneObject("Headless render camera").AddComponent<Camera>();
