@@ -29,6 +29,8 @@ public static class UiControlLocator
         var control = Find(path, label);
         var graphic = control.GetComponent<Graphic>() ?? control.GetComponent<Selectable>()?.targetGraphic
             ?? throw new VisitStepFailure($"{label}: '{path}' has no graphic to tap.");
+        // The same layout the pointer's ray cast will see.
+        Canvas.ForceUpdateCanvases();
         var corners = new Vector3[4];
         graphic.rectTransform.GetWorldCorners(corners);
         return new Vector2((corners[0].x + corners[2].x) / 2f, (corners[0].y + corners[2].y) / 2f);
