@@ -2,7 +2,7 @@ using Engine.Mathematics;
 
 namespace Device.Controls;
 
-/// <summary>The keys the phone controls read. Names match the window library's key names, so an adapter maps them by name.</summary>
+/// <summary>The keys the phone controls read; each has the name of the engine's <see cref="Engine.Key"/> it is read from.</summary>
 public enum PhoneKey
 {
     W,
@@ -33,7 +33,7 @@ public interface IPhoneInput
 
     bool RightButtonHeld { get; }
 
-    /// <summary>Mouse movement in this frame, in window pixels, x to the right, y downwards.</summary>
+    /// <summary>Mouse movement in this frame, in window pixels, x to the right, y up (the engine's screen convention).</summary>
     Vector2 MouseDelta { get; }
 
     /// <summary>Wheel notches in this frame, positive when turned away from the user.</summary>

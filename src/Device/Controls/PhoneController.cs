@@ -169,8 +169,8 @@ public sealed class PhoneController : Behaviour
         if (!input.RightButtonHeld)
             return;
         var delta = input.MouseDelta;
-        // Mouse right turns right; mouse up (negative y in window pixels) looks up.
-        Turn(delta.x * Settings.LookDegreesPerPixel, -delta.y * Settings.LookDegreesPerPixel);
+        // Mouse right turns right; mouse up looks up.
+        Turn(delta.x * Settings.LookDegreesPerPixel, delta.y * Settings.LookDegreesPerPixel);
     }
 
     private void Walk(IPhoneInput input, float deltaTime)

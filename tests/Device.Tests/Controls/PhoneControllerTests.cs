@@ -100,7 +100,7 @@ public sealed class PhoneControllerTests : IDisposable
         _host.StepFrame();
         Assert.Equal(10, _phone.Pose.HeadingDegrees, 4);
 
-        _input.MouseDelta = new Vector2(-100, -25); // left and up
+        _input.MouseDelta = new Vector2(-100, 25); // left and up
         _host.StepFrame();
         Assert.Equal(350, _phone.Pose.HeadingDegrees, 4);
         Assert.Equal(5, _phone.Pose.PitchDegrees, 4);
