@@ -5,7 +5,7 @@ namespace Device.World;
 
 /// <summary>
 /// The engine textures of every site surface, converted once from a <see cref="SiteTextureSet"/> and shared by
-/// every street scene built from it. At the default texel density this is about 75 MB of RGBA, so nothing else
+/// every street scene built from it. At the default texel density this is about 22 M texels (≈ 90 MB of RGBA), so nothing else
 /// should convert the site textures again.
 /// </summary>
 public sealed class StreetTextureLibrary
