@@ -26,11 +26,13 @@ public static class Instantiation
 
         if (parent is not null)
         {
-            if (position is { } p)
-                clone.transform.localPosition = parent.InverseTransformPoint(p);
-            if (rotation is { } r)
-                clone.transform.localRotation = Quaternion.Inverse(parent.rotation) * r;
+            // Attach first: a rect transform places itself from its anchored position when it gets a parent,
+            // and a given world placement must win over that.
             clone.transform.Reparent(parent.transform);
+            if (position is { } p)
+                clone.transform.position = p;
+            if (rotation is { } r)
+                clone.transform.rotation = r;
         }
         else
         {

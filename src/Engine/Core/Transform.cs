@@ -129,6 +129,7 @@ public class Transform : Component, IEnumerable<Transform>
             _localRotation = newParent is null ? worldRotation : Quaternion.Inverse(newParent.rotation) * worldRotation;
             _localScale = newParent is null ? worldScale : DivideScale(worldScale, newParent.lossyScale);
             MarkWorldDirty();
+            OnLocalPositionSet();
         }
         else
         {
@@ -150,6 +151,7 @@ public class Transform : Component, IEnumerable<Transform>
         if (newParent is not null)
             newParent._children.Add(this);
         MarkWorldDirty();
+        OnParentLinked();
     }
 
     /// <summary>Forgets the parent link only (used when a whole subtree is destroyed).</summary>
@@ -167,6 +169,7 @@ public class Transform : Component, IEnumerable<Transform>
         {
             _localPosition = value;
             MarkWorldDirty();
+            OnLocalPositionSet();
         }
     }
 
@@ -201,6 +204,26 @@ public class Transform : Component, IEnumerable<Transform>
     {
         _localPosition = newLocalPosition;
         _localRotation = Quaternion.Normalize(newLocalRotation);
+        MarkWorldDirty();
+        OnLocalPositionSet();
+    }
+
+    /// <summary>Called after the local position was set by a caller; rect transforms derive their anchored position from it.</summary>
+    private protected virtual void OnLocalPositionSet()
+    {
+    }
+
+    /// <summary>Called after the transform was attached to a new parent (or detached to the root).</summary>
+    private protected virtual void OnParentLinked()
+    {
+    }
+
+    /// <summary>Moves the local x and y without <see cref="OnLocalPositionSet"/>: the layout's own write.</summary>
+    private protected void SetLocalPlanePosition(Vector2 xy)
+    {
+        if (_localPosition.x == xy.x && _localPosition.y == xy.y)
+            return;
+        _localPosition = new Vector3(xy.x, xy.y, _localPosition.z);
         MarkWorldDirty();
     }
 

@@ -4,8 +4,9 @@ namespace Engine.UI;
 
 /// <summary>
 /// The layout math of rect transforms. <see cref="RectTransform.anchoredPosition"/> places the pivot relative
-/// to the anchor reference point, a point of the parent's rect chosen by the anchors and the pivot; the
-/// transform's own z, rotation and scale apply about the pivot. Overlay canvases map their space to screen
+/// to the anchor reference point, a point of the parent's rect chosen by the anchors and the pivot; the pivot's
+/// place in the parent is the transform's local x and y (the rect transform keeps the two in step), and its own
+/// z, rotation and scale apply about the pivot. Overlay canvases map their space to screen
 /// pixels from the bottom-left, so below one "world" means screen pixels.
 /// </summary>
 public static class RectLayout
@@ -14,16 +15,29 @@ public static class RectLayout
     public static Rect ParentRect(Transform transform)
         => transform.parent is RectTransform parent ? parent.rect : Rect.zero;
 
-    /// <summary>Where the pivot sits in the parent's space when <c>anchoredPosition</c> is zero.</summary>
-    public static Vector2 AnchorReference(RectTransform rect)
+    /// <summary>The rect in its own space around the pivot, for a parent rect of <paramref name="parent"/>.</summary>
+    public static Rect OwnRect(RectTransform rect, Rect parent)
     {
-        var parent = ParentRect(rect);
+        var size = Vector2.Scale(parent.size, rect.anchorMax - rect.anchorMin) + rect.sizeDelta;
+        return new Rect(-Vector2.Scale(rect.pivot, size), size);
+    }
+
+    /// <summary>Where the pivot sits in the parent's space when <c>anchoredPosition</c> is zero.</summary>
+    public static Vector2 AnchorReference(RectTransform rect) => AnchorReference(rect, ParentRect(rect));
+
+    /// <summary>The anchor reference point for a parent rect of <paramref name="parent"/>.</summary>
+    public static Vector2 AnchorReference(RectTransform rect, Rect parent)
+    {
         var anchor = rect.anchorMin + Vector2.Scale(rect.anchorMax - rect.anchorMin, rect.pivot);
         return parent.min + Vector2.Scale(parent.size, anchor);
     }
 
     /// <summary>The pivot's position in the parent's space.</summary>
     public static Vector2 PivotInParent(RectTransform rect) => AnchorReference(rect) + rect.anchoredPosition;
+
+    /// <summary>The anchored position that puts the pivot at <paramref name="localPosition"/> (its x and y).</summary>
+    public static Vector2 AnchoredPositionAt(Vector3 localPosition, Vector2 anchorReference)
+        => new Vector2(localPosition.x, localPosition.y) - anchorReference;
 
     /// <summary>The rect in the parent's space before rotation and scale.</summary>
     public static Rect RectInParentSpace(RectTransform rect)
@@ -32,17 +46,9 @@ public static class RectLayout
         return new Rect(PivotInParent(rect) + own.position, own.size);
     }
 
-    /// <summary>Local to parent space: the layout position for rect transforms, <c>localPosition</c> otherwise.</summary>
+    /// <summary>Local to parent space (for rect transforms the local position is the pivot's layout position).</summary>
     public static Matrix4x4 LocalToParent(Transform transform)
-    {
-        var position = transform.localPosition;
-        if (transform is RectTransform rect)
-        {
-            var pivot = PivotInParent(rect);
-            position = new Vector3(pivot.x, pivot.y, position.z);
-        }
-        return Matrix4x4.TRS(position, transform.localRotation, transform.localScale);
-    }
+        => Matrix4x4.TRS(transform.localPosition, transform.localRotation, transform.localScale);
 
     /// <summary>Local to world (screen pixels below an overlay canvas), computed from the current layout fields.</summary>
     public static Matrix4x4 LocalToWorld(Transform transform)
@@ -55,20 +61,18 @@ public static class RectLayout
     }
 
     /// <summary>
-    /// Writes the layout position into <c>localPosition</c> below <paramref name="root"/>, so transform queries
-    /// (position, TransformPoint) agree with the layout.
+    /// Makes sure every rect transform below <paramref name="root"/> sits where its anchored position says for the
+    /// current layout. Layout edits already place them as they happen, so this only moves one whose anchor reference
+    /// changed since it was last placed; a local position set by hand is left as it is.
     /// </summary>
     public static void ApplyToTransforms(Transform root)
     {
-        foreach (var child in root)
+        var children = root.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child is RectTransform rect)
-            {
-                var pivot = PivotInParent(rect);
-                var current = rect.localPosition;
-                if (current.x != pivot.x || current.y != pivot.y)
-                    rect.localPosition = new Vector3(pivot.x, pivot.y, current.z);
-            }
+                rect.RefreshPlacement();
             ApplyToTransforms(child);
         }
     }
