@@ -192,6 +192,117 @@ public sealed class WindowRenderingTests
         Assert.True(top > result.Height / 2f + 60f && bottom < result.Height / 2f + 140f);
     }
 
+    [DisplayFact]
+    public void Particles_are_drawn_as_camera_facing_squares_where_the_camera_predicts()
+    {
+        const int hiddenLayer = 9;
+        var result = _window.Run(() =>
+        {
+            var scene = new List<SceneObject>();
+            try
+            {
+                var target = new RenderTexture(320, 240, 16);
+                var cameraObject = new SceneObject("Particle camera");
+                scene.Add(cameraObject);
+                cameraObject.transform.SetPositionAndRotation(new Vector3(0f, 1f, -3f), Quaternion.Euler(5f, -10f, 0f));
+                var camera = cameraObject.AddComponent<Camera>();
+                camera.intrinsics = new CameraIntrinsics(300f, 300f, 200f, 90f, 320, 240);
+                camera.targetTexture = target;
+                camera.backgroundColor = Background;
+                camera.cullingMask = CullingMask.Everything & ~CullingMask.Of(hiddenLayer);
+                camera.enabled = false;
+                Vector3 InView(float x, float y, float z) => cameraObject.transform.TransformPoint(new Vector3(x, y, z));
+
+                var red = AddParticles(scene, "Red", InView(0.5f, -0.3f, 4f), new Color(1f, 0.1f, 0.1f), layer: 0);
+                var halfYellow = AddParticles(scene, "Half yellow", InView(0.6f, 0.5f, 4f), new Color(1f, 1f, 0f, 0.5f), layer: 0);
+                var masked = AddParticles(scene, "Masked green", InView(-0.6f, 0.4f, 4f), new Color(0.1f, 1f, 0.1f), layer: hiddenLayer);
+                // Behind an opaque square on the same line of sight: the depth test hides it.
+                var hidden = AddParticles(scene, "Hidden blue", InView(-0.5f, -0.4f, 5f), new Color(0.1f, 0.1f, 1f), layer: 0);
+                AddQuad(scene, "Occluder", InView(-0.3f, -0.24f, 3f), camera.transform.rotation, new Color(0.5f, 0.5f, 0.5f));
+
+                _window.Window.RunFrame(); // the bursts are emitted in the frame's update
+                var counts = new[] { red, halfYellow, masked, hidden }.Select(e => e.particleCount).ToArray();
+
+                var previousAmbient = RenderSettings.ambientLight;
+                RenderSettings.ambientLight = Color.white;
+                try
+                {
+                    camera.Render();
+                }
+                finally
+                {
+                    RenderSettings.ambientLight = previousAmbient;
+                }
+                var picture = new Texture2D(320, 240);
+                RenderTexture.active = target;
+                picture.ReadPixels(new Rect(0, 0, 320, 240), 0, 0);
+                RenderTexture.active = null;
+
+                var redAt = camera.WorldToScreenPoint(red.GetWorldPosition(0));
+                var yellowAt = camera.WorldToScreenPoint(halfYellow.GetWorldPosition(0));
+                EngineObject.DestroyImmediate(target);
+                return (Pixels: picture.GetPixels32(), Counts: counts, Red: redAt, Yellow: yellowAt);
+            }
+            finally
+            {
+                foreach (var o in scene)
+                    EngineObject.DestroyImmediate(o);
+            }
+        });
+
+        Assert.Equal(new[] { 1, 1, 1, 1 }, result.Counts);
+        var red = new List<(int X, int Y)>();
+        int green = 0, blue = 0;
+        for (var y = 0; y < 240; y++)
+        {
+            for (var x = 0; x < 320; x++)
+            {
+                var c = result.Pixels[y * 320 + x];
+                if (c.r > 200 && c.g < 60 && c.b < 60)
+                    red.Add((x, y));
+                if (c.g > 200 && c.r < 60 && c.b < 60)
+                    green++;
+                if (c.b > 200 && c.r < 60 && c.g < 60)
+                    blue++;
+            }
+        }
+        // 0.4 m at 4 m with fx = fy = 300 is a 30 px square centred on the predicted point.
+        Assert.True(red.Count > 700, $"only {red.Count} red pixels");
+        var width = red.Max(p => p.X) - red.Min(p => p.X) + 1;
+        var height = red.Max(p => p.Y) - red.Min(p => p.Y) + 1;
+        Assert.InRange(width, 28, 32);
+        Assert.InRange(height, 28, 32);
+        var cx = red.Average(p => p.X + 0.5);
+        var cy = red.Average(p => p.Y + 0.5);
+        Assert.True(Math.Abs(cx - result.Red.x) <= 1.5 && Math.Abs(cy - result.Red.y) <= 1.5,
+            $"red particle drawn at ({cx:F1}, {cy:F1}), predicted ({result.Red.x:F1}, {result.Red.y:F1}) from the bottom-left");
+        Assert.Equal(0, green);
+        Assert.Equal(0, blue);
+        // Half-transparent yellow over the background: half of each.
+        var mixed = result.Pixels[(int)result.Yellow.y * 320 + (int)result.Yellow.x];
+        Assert.InRange(mixed.r, 130, 145);
+        Assert.InRange(mixed.g, 135, 150);
+        Assert.InRange(mixed.b, 22, 38);
+    }
+
+    private static ParticleEffect AddParticles(List<SceneObject> scene, string name, Vector3 position, Color color, int layer)
+    {
+        var emitter = new SceneObject(name) { layer = layer };
+        scene.Add(emitter);
+        emitter.transform.position = position;
+        // A large emitter scale must not grow the particles: sizes are in world metres.
+        emitter.transform.localScale = new Vector3(3f, 3f, 3f);
+        var effect = emitter.AddComponent<ParticleEffect>();
+        effect.shape = ParticleEffectShape.Point;
+        effect.startSpeed = 0f;
+        effect.emissionRate = 0f;
+        effect.burstCount = 1;
+        effect.fadeOverLifetime = false;
+        effect.startSize = 0.4f;
+        effect.startColor = color;
+        return effect;
+    }
+
     private static MeshRenderer AddQuad(List<SceneObject> scene, string name, Vector3 position, Quaternion rotation, Color color)
     {
         var quad = new SceneObject(name);

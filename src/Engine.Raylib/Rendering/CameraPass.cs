@@ -5,7 +5,7 @@ namespace Engine.Raylib.Rendering;
 
 /// <summary>
 /// Draws one camera into the bound framebuffer: clears as its flags say, loads its projection (an off-axis
-/// frustum from its intrinsics) and view (z mirrored), then meshes and 3D text.
+/// frustum from its intrinsics) and view (z mirrored), then meshes, particles and 3D text.
 /// </summary>
 internal sealed class CameraPass
 {
@@ -13,11 +13,13 @@ internal sealed class CameraPass
     private const int CullBack = 1; // RL_CULL_FACE_BACK
 
     private readonly MeshPass _meshes;
+    private readonly ParticlePass _particles;
     private readonly TextPass _texts;
 
-    public CameraPass(MeshPass meshes, TextPass texts)
+    public CameraPass(MeshPass meshes, ParticlePass particles, TextPass texts)
     {
         _meshes = meshes;
+        _particles = particles;
         _texts = texts;
     }
 
@@ -39,6 +41,7 @@ internal sealed class CameraPass
         try
         {
             _meshes.Draw(camera, scene);
+            _particles.Draw(camera, scene);
             _texts.Draw(camera, scene);
             Rl.Rlgl.DrawRenderBatchActive();
         }

@@ -23,7 +23,7 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public RaylibRenderer(int width, int height)
     {
-        _cameraPass = new CameraPass(new MeshPass(_meshes, _textures, _shader), new TextPass(_textures));
+        _cameraPass = new CameraPass(new MeshPass(_meshes, _textures, _shader), new ParticlePass(), new TextPass(_textures));
         _uiPass = new UiPass(_textures);
         Resize(width, height);
     }
