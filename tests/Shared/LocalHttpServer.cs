@@ -1,9 +1,10 @@
+// Shared by the test projects that need a real HTTP peer on 127.0.0.1; linked into each.
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
 
-namespace Module.Tests.Support;
+namespace TestSupport;
 
 /// <summary>What the test server received: the request line, headers in arrival order, the body.</summary>
 public sealed record ReceivedRequest(string Method, string Target, IReadOnlyList<KeyValuePair<string, string>> Headers, byte[] Body)
