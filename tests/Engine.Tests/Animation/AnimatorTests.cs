@@ -5,6 +5,7 @@ using Engine.Tests.Mathematics;
 
 namespace Engine.Tests.Animation;
 
+[Collection(nameof(Engine.Tests.Core.AllocationCheckCollection))]
 public class AnimatorTests : HostedTest
 {
     private static Animator NewAnimator(params AnimatorState[] states)

@@ -4,6 +4,7 @@ using Engine.Tasks;
 namespace Engine.Tests.Core;
 
 /// <summary>An allocation check (not a timing test): a steady frame of a busy scene allocates nothing.</summary>
+[Collection(nameof(Engine.Tests.Core.AllocationCheckCollection))]
 public class FrameAllocationTests
 {
     private sealed class Ticker : Behaviour

@@ -7,6 +7,7 @@ namespace Engine.Tests.Physics;
 
 using Physics = Engine.Physics.Physics;
 
+[Collection(nameof(Engine.Tests.Core.AllocationCheckCollection))]
 public class PhysicsBodyTests : HostedTest
 {
     private static PhysicsBody Body(string name = "Body", bool useGravity = false)

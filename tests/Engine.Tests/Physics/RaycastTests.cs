@@ -7,6 +7,7 @@ namespace Engine.Tests.Physics;
 
 using Physics = Engine.Physics.Physics;
 
+[Collection(nameof(Engine.Tests.Core.AllocationCheckCollection))]
 public class RaycastTests : HostedTest
 {
     private static readonly Ray AlongZ = new(Vector3.zero, Vector3.forward);

@@ -5,6 +5,7 @@ using Engine.Tests.Mathematics;
 
 namespace Engine.Tests.Rendering;
 
+[Collection(nameof(Engine.Tests.Core.AllocationCheckCollection))]
 public class ParticleEffectTests : HostedTest
 {
     private static ParticleEffect NewEffect(Action<ParticleEffect>? configure = null, bool active = true)

@@ -24,14 +24,23 @@ public class MainThreadContextTests : HostedTest
         int? continuationThread = null;
         FramePhase? continuationPhase = null;
 
+        // The worker waits for the gate so the await below really suspends (a task already finished
+        // would continue inline, never reaching the context).
+        using var gate = new ManualResetEventSlim();
+
         async Task Work()
         {
-            await Task.Run(() => workerThread = Environment.CurrentManagedThreadId);
+            await Task.Run(() =>
+            {
+                gate.Wait();
+                workerThread = Environment.CurrentManagedThreadId;
+            });
             continuationThread = Environment.CurrentManagedThreadId;
             continuationPhase = Host.Phase;
         }
 
         var work = Work();
+        gate.Set();
         PumpUntil(() => work.IsCompleted);
         Assert.NotEqual(mainThread, workerThread);
         Assert.Equal(mainThread, continuationThread);
