@@ -1,39 +1,85 @@
-using App.HostScreens;
+using System.Diagnostics;
+using App.Hosting;
+using App.Screens;
+using App.Startup;
+using App.Visits;
+using Device.Visit;
 using Engine;
 using Engine.Raylib.Window;
+using Engine.Settings;
+using Site;
 
 namespace App;
 
 public static class Program
 {
+    public const int UsageExitCode = 2;
+    public const int StartFailedExitCode = 3;
+
     public static int Main(string[] args)
     {
-        AppOptions options;
         try
         {
-            options = AppOptions.Parse(args);
+            return Run(args);
         }
-        catch (FormatException ex)
+        catch (CommandLineException ex)
         {
             Console.Error.WriteLine(ex.Message);
-            Console.Error.WriteLine(AppOptions.Usage);
-            return 2;
+            return UsageExitCode;
         }
+        catch (Exception ex) when (ex is VisitScriptException or InvalidDataException or FormatException or SiteDefinitionException)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return UsageExitCode;
+        }
+        catch (EmbeddedServerException ex)
+        {
+            Console.Error.WriteLine(ex.Message);
+            return StartFailedExitCode;
+        }
+    }
+
+    private static int Run(string[] args)
+    {
+        var sinceStart = Stopwatch.StartNew();
+        var options = AppOptions.Parse(args);
         if (options.ShowHelp)
         {
-            Console.WriteLine(AppOptions.Usage);
+            Console.WriteLine(AppOptions.HelpText());
             return 0;
         }
 
-        using var host = EngineHost.Create();
-        using var window = new RaylibWindow(host, new WindowOptions { Width = options.Width, Height = options.Height });
-        _ = new HostApplication();
-        var countdown = new FrameCountdown(options, window);
-        while (!window.ShouldClose)
+        var settings = StartupSettings.Load(options.Device.SettingsPath);
+        var site = settings.SiteDefinition is { Length: > 0 } sitePath ? SiteDefinition.Load(sitePath) : SiteDefinition.LoadDefault();
+        using var server = StartupSettings.UsesEmbeddedServices(settings) ? EmbeddedSiteServer.Start(settings, site) : null;
+        if (server is not null)
+            settings = ClientAddresses.FollowServer(settings, server.BaseAddress);
+        DeploymentSettings.Current = settings;
+        var textures = new StreetTexturePreparation(site);
+
+        using var engine = EngineHost.Create();
+        using var window = new RaylibWindow(engine, WindowFor(options.Device));
+        using var session = DeviceSession.Create(engine, window, settings, site, textures, options.Device.Landscape);
+        var screenshots = new WindowScreenshots(window);
+        if (options.Device.QuitAfterFrames is { } frames)
+            FrameLimit.Create(frames, options.Device.ScreenshotPath, screenshots);
+        var early = options.EarlyScreenshotPath is { } path ? new EarlyScreenshot(path, options.ScreenshotFrame, screenshots) : null;
+        var visit = options.Device.VisitScriptPath is { } script ? VisitLauncher.Start(script, session.Controller, site, screenshots) : null;
+
+        for (var frame = 1; !window.ShouldClose; frame++)
         {
             window.RunFrame();
-            countdown.AfterFrame();
+            early?.AfterFrame();
+            if (frame == 1)
+                Log.Info($"First frame drawn {sinceStart.ElapsedMilliseconds} ms after start");
         }
-        return 0;
+        return visit?.ExitCode ?? 0;
+    }
+
+    /// <summary>A portrait phone screen, or a landscape one for --landscape, unless the command line gives a size.</summary>
+    private static WindowOptions WindowFor(CommandLineOptions options)
+    {
+        var (width, height) = options.Landscape ? (Screen.DefaultHeight, Screen.DefaultWidth) : (Screen.DefaultWidth, Screen.DefaultHeight);
+        return new WindowOptions { Width = options.Width ?? width, Height = options.Height ?? height };
     }
 }

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Device.Camera;
+using Device.World;
+using Engine;
+
+namespace App.Screens;
+
+/// <summary>
+/// The camera view of the street: the street scene drawn by the street camera from the phone's true pose, filling
+/// the window, with the back control over it. The scene is built when the view is first opened, from textures
+/// prepared in the background; until they are ready the view says it is loading. Closed, the street and its
+/// camera are switched off so the host's screens cost nothing to draw.
+/// </summary>
+public sealed class StreetView : Behaviour
+{
+    public const string ObjectName = "Street view";
+
+    private Device.Phone.Phone? _phone;
+    private CameraSensorSettings _sensor = new();
+    private StreetTexturePreparation? _textures;
+    private StreetViewCanvas? _canvas;
+    private StreetScene? _scene;
+    private StreetCamera? _camera;
+    private Stopwatch? _sinceOpened;
+    private bool _failureShown;
+
+    public bool IsShown { get; private set; }
+
+    /// <summary>True once the street scene exists (it is built on first open).</summary>
+    public bool IsBuilt => _scene is not null;
+
+    public StreetViewCanvas Canvas => _canvas ?? throw new InvalidOperationException("The street view is not configured.");
+
+    public static StreetView Create(Device.Phone.Phone phone, CameraSensorSettings sensor, StreetTexturePreparation textures, Action back)
+    {
+        var view = new SceneObject(ObjectName).AddComponent<StreetView>();
+        view.Configure(phone, sensor, textures, back);
+        return view;
+    }
+
+    public void Configure(Device.Phone.Phone phone, CameraSensorSettings sensor, StreetTexturePreparation textures, Action back)
+    {
+        _phone = phone ?? throw new ArgumentNullException(nameof(phone));
+        _sensor = sensor ?? throw new ArgumentNullException(nameof(sensor));
+        _textures = textures ?? throw new ArgumentNullException(nameof(textures));
+        _canvas = new StreetViewCanvas(back);
+    }
+
+    public void Open()
+    {
+        if (IsShown)
+            return;
+        IsShown = true;
+        _sinceOpened = Stopwatch.StartNew();
+        Canvas.Show(true);
+        if (!TryBuild())
+            Canvas.SetStatus(StreetViewCanvas.LoadingText);
+        ShowStreet(true);
+    }
+
+    public void Close()
+    {
+        if (!IsShown)
+            return;
+        IsShown = false;
+        Canvas.Show(false);
+        ShowStreet(false);
+    }
+
+    protected override void Update()
+    {
+        if (IsShown && _scene is null)
+            TryBuild();
+    }
+
+    private bool TryBuild()
+    {
+        if (_scene is not null)
+            return true;
+        if (!_textures!.TryGet(out var library))
+        {
+            if (_textures.Failure is { } failure && !_failureShown)
+            {
+                _failureShown = true;
+                Log.Exception(failure, "The street textures could not be generated");
+                Canvas.SetStatus("街景无法加载");
+            }
+            return false;
+        }
+        var clock = Stopwatch.StartNew();
+        _scene = StreetScene.Build(library);
+        _camera = StreetCamera.Create(_phone!, _sensor);
+        Log.Info($"Street view built in {clock.ElapsedMilliseconds} ms ({library.Count} textures of {library.PixelCount / 1_000_000.0:0.0} M texels, "
+                 + $"generated in {_textures.Elapsed.TotalSeconds:0.0} s in the background; opened {_sinceOpened?.ElapsedMilliseconds ?? 0} ms ago)");
+        Canvas.SetStatus(null);
+        ShowStreet(IsShown);
+        return true;
+    }
+
+    private void ShowStreet(bool shown)
+    {
+        _scene?.Root.SetActive(shown);
+        _camera?.sceneObject.SetActive(shown);
+        if (shown)
+            _camera?.UpdateNow();
+    }
+}

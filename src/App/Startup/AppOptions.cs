@@ -1,0 +1,96 @@
+using System.Globalization;
+using Device.Visit;
+
+namespace App.Startup;
+
+/// <summary>
+/// The program's command line: the device side's options (<see cref="CommandLineOptions"/>: visit scripts, window
+/// size, frame limit, landscape, settings file) plus the App's own <c>--frames</c>, which takes the
+/// <c>--screenshot</c> after that many frames and leaves the window open unless <c>--quit-after-frames</c> is given.
+/// </summary>
+public sealed record AppOptions
+{
+    public const string FramesOption = "--frames";
+    public const string ScreenshotOption = "--screenshot";
+    public const string QuitAfterFramesOption = "--quit-after-frames";
+
+    /// <summary>Frames before a screenshot that is not tied to a frame limit.</summary>
+    public const int DefaultScreenshotFrame = 10;
+
+    public required CommandLineOptions Device { get; init; }
+
+    /// <summary>A screenshot the App takes itself, after <see cref="ScreenshotFrame"/> frames; null when the frame limit takes it.</summary>
+    public string? EarlyScreenshotPath { get; init; }
+
+    public int ScreenshotFrame { get; init; } = DefaultScreenshotFrame;
+
+    public bool ShowHelp => Device.ShowHelp;
+
+    /// <summary>Parses <paramref name="args"/>; a command line that cannot be used throws <see cref="CommandLineException"/> naming the option.</summary>
+    public static AppOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var rest = new List<string>(args.Count);
+        int? frames = null;
+        string? screenshot = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            if (args[i] == FramesOption)
+            {
+                if (frames is not null)
+                    throw new CommandLineException($"{FramesOption} is given twice.");
+                frames = Positive(FramesOption, Value(args, ref i));
+            }
+            else if (args[i] == ScreenshotOption && i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            {
+                if (screenshot is not null)
+                    throw new CommandLineException($"{ScreenshotOption} is given twice.");
+                screenshot = args[++i];
+            }
+            else
+            {
+                rest.Add(args[i]);
+            }
+        }
+
+        var hasFrameLimit = rest.Contains(QuitAfterFramesOption);
+        // With a frame limit and no --frames, the limit takes the picture after the last frame; otherwise the App does.
+        var limitTakesScreenshot = screenshot is not null && hasFrameLimit && frames is null;
+        if (limitTakesScreenshot)
+            rest.AddRange([ScreenshotOption, screenshot!]);
+        else if (args.Contains(ScreenshotOption) && screenshot is null)
+            throw new CommandLineException($"{ScreenshotOption} needs a value <path>.");
+        if (frames is not null && screenshot is null)
+            throw new CommandLineException($"{FramesOption} says when to take the {ScreenshotOption}; give a {ScreenshotOption} <path> too.");
+
+        return new AppOptions
+        {
+            Device = CommandLineOptions.Parse(rest),
+            EarlyScreenshotPath = limitTakesScreenshot ? null : screenshot,
+            ScreenshotFrame = frames ?? DefaultScreenshotFrame,
+        };
+    }
+
+    /// <summary>The device side's help (options and phone keys) with the App's own option added.</summary>
+    public static string HelpText()
+    {
+        var help = CommandLineOptions.HelpText();
+        var extra = $"  {(FramesOption + " <N>").PadRight((QuitAfterFramesOption + " <N>").Length)}  with {ScreenshotOption}: take it after N frames (default {DefaultScreenshotFrame} without {QuitAfterFramesOption})";
+        var controls = help.IndexOf("\nPhone controls:", StringComparison.Ordinal);
+        return controls < 0
+            ? help + Environment.NewLine + extra + Environment.NewLine
+            : help[..controls].TrimEnd('\r', '\n') + Environment.NewLine + extra + Environment.NewLine + help[controls..];
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new CommandLineException($"{args[i]} needs a value <N>.");
+        return args[++i];
+    }
+
+    private static int Positive(string name, string text)
+        => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) && value > 0
+            ? value
+            : throw new CommandLineException($"{name} must be a positive whole number, not '{text}'.");
+}
