@@ -13,6 +13,12 @@ internal static class FacadeBuilder
         foreach (var building in buildings)
         {
             var facades = new List<Facade> { StreetFacade(building) };
+            // A street end shows only its front: its flanks face away beyond the street's buildings.
+            if (building.IsStreetEnd)
+            {
+                building.Facades = facades;
+                continue;
+            }
             facades.AddRange(SideFacades(building, south: true, buildings));
             facades.AddRange(SideFacades(building, south: false, buildings));
             building.Facades = facades;
@@ -21,6 +27,14 @@ internal static class FacadeBuilder
 
     private static Facade StreetFacade(Building b)
     {
+        if (b.IsStreetEnd)
+        {
+            // Origin is the bottom-left corner seen from the street, Right runs to the viewer's right.
+            bool south = b.Side == BuildingSide.South;
+            var endOrigin = south ? new SiteVector(b.MaxX, b.StreetFacadeY, 0) : new SiteVector(b.MinX, b.StreetFacadeY, 0);
+            return new Facade($"{b.Id}-street", b, FacadeKind.Street, b.Style, endOrigin, south ? -SiteVector.UnitX : SiteVector.UnitX,
+                b.Width, b.Height, 0, SeedMixer.Mix(b.Seed, 1));
+        }
         bool west = b.Side == BuildingSide.West;
         var origin = west ? new SiteVector(b.MaxX, b.AlongStart, 0) : new SiteVector(b.MinX, b.AlongEnd, 0);
         var right = west ? SiteVector.UnitY : -SiteVector.UnitY;

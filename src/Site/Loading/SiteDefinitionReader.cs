@@ -83,7 +83,12 @@ internal static class SiteDefinitionReader
             if (setback < 0) at.Fail("setback", $"must not be negative, got {setback}");
             buildings.Add(new Building(id, data.Name ?? id, side, at.Number(data.Along, "along"),
                 at.Positive(data.Width, "width"), at.Positive(data.Depth, "depth"), at.Positive(data.Height, "height"),
-                setback, style, at.Integer(data.Seed, "seed"), street.FacadeOffset + setback));
+                setback, style, at.Integer(data.Seed, "seed"), side switch
+                {
+                    BuildingSide.South => -setback,
+                    BuildingSide.North => street.Length + setback,
+                    _ => street.FacadeOffset + setback,
+                }));
         }
         FacadeBuilder.AttachFacades(buildings);
         return buildings;

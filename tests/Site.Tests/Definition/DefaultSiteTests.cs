@@ -41,12 +41,34 @@ public class DefaultSiteTests
     [Fact]
     public void Street_facades_stand_on_the_facade_lines_and_face_the_street()
     {
-        foreach (var b in Site.Buildings)
+        foreach (var b in Site.Buildings.Where(b => !b.IsStreetEnd))
         {
             var street = b.Facades.Single(f => f.Kind == FacadeKind.Street);
             double expectedX = (b.Side == BuildingSide.West ? -1 : 1) * (Site.Street.FacadeOffset + b.Setback);
             Assert.Equal(expectedX, street.Origin.X, 9);
             Assert.True(street.Normal.X * -Math.Sign(expectedX) > 0.999, $"{street.Id} faces away from the street");
+        }
+    }
+
+    [Fact]
+    public void Both_street_ends_are_closed_by_buildings_facing_along_the_street()
+    {
+        foreach (var side in new[] { BuildingSide.South, BuildingSide.North })
+        {
+            var ends = Site.Buildings.Where(b => b.Side == side).ToArray();
+            Assert.NotEmpty(ends);
+            // Together they span the street, its pavements and the building lines beyond.
+            Assert.True(ends.Min(b => b.MinX) <= -Site.Street.FacadeOffset - 5);
+            Assert.True(ends.Max(b => b.MaxX) >= Site.Street.FacadeOffset + 5);
+            foreach (var b in ends)
+            {
+                var street = b.Facades.Single();
+                Assert.Equal(FacadeKind.Street, street.Kind);
+                double expectedY = side == BuildingSide.South ? -b.Setback : Site.Street.Length + b.Setback;
+                Assert.Equal(expectedY, street.Origin.Y, 9);
+                Assert.True(street.Normal.Y * (side == BuildingSide.South ? 1 : -1) > 0.999, $"{street.Id} faces away from the street");
+                Assert.Equal(b.Width, street.Width, 9);
+            }
         }
     }
 

@@ -20,7 +20,7 @@ public class SiteValidationTests
         { "set:buildings[1].id=bldg-hevin-w01", "duplicate building id 'bldg-hevin-w01'" },
         { "set:contents[1].id=wall-hevin-01", "duplicate content id 'wall-hevin-01'" },
         { "set:beacons[1].minor=1", "duplicate beacon" },
-        { "set:buildings[0].side=north", "'north' is not one of west, east" },
+        { "set:buildings[0].side=middle", "'middle' is not one of west, east, south, north" },
         { "set:buildings[0].style=marble", "'marble' is not one of plaster, brick, tile, concrete" },
         { "set:contents[0].name=", "content 'wall-hevin-01'.name: must not be empty" },
         { "set:beacons[0].uuid=not-a-uuid", "'not-a-uuid' is not a UUID" },
