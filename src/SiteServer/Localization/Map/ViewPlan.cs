@@ -10,10 +10,17 @@ public static class ViewPlan
     public static IReadOnlyList<SimulatedView> Facade { get; } =
     [
         .. from scale in new[] { 2.5, 1.0, 0.5 }
-           from tilt in new[] { 1.0, 1.6, 2.5, 4.0 }
+           from tilt in new[] { 1.0, 1.6, 2.5, 4.0, 6.0, 8.5 }
            select new SimulatedView(scale, tilt, 1),
         new SimulatedView(1, 1, 1.5),
         new SimulatedView(1, 2.5, 1.5),
+        // A wall a metre or two away is magnified many times: its texture is soft at that scale.
+        new SimulatedView(5, 1, 1),
+        new SimulatedView(5, 1.8, 1),
+        // Far walls: the street's ends and the walls across the cross street.
+        .. from scale in new[] { 0.25, 0.14 }
+           from tilt in new[] { 1.0, 1.8, 3.0 }
+           select new SimulatedView(scale, tilt, 1),
     ];
 
     public static IReadOnlyList<SimulatedView> Ground { get; } =

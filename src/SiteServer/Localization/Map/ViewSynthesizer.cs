@@ -64,7 +64,10 @@ public static class ViewSynthesizer
 
         int w = Math.Max(1, (int)Math.Round(rotated.Cols * view.ScaleX)), h = Math.Max(1, (int)Math.Round(rotated.Rows * view.ScaleY));
         var image = new Mat();
-        Cv2.Resize(rotated, image, new Size(w, h), 0, 0, InterpolationFlags.Area);
+        // Shrinking averages areas, as a camera does; enlarging interpolates, as the renderer does
+        // when a texel covers several pixels (area resampling would repeat texels as blocks).
+        bool enlarges = w > rotated.Cols || h > rotated.Rows;
+        Cv2.Resize(rotated, image, new Size(w, h), 0, 0, enlarges ? InterpolationFlags.Linear : InterpolationFlags.Area);
         textureToView = Affine2.Scaling((double)w / rotated.Cols, (double)h / rotated.Rows).After(textureToView);
         rotated.Dispose();
 
