@@ -17,8 +17,19 @@ public sealed class VisualLocalizer
     /// <summary>The strongest keypoints go through the index; guided matching then uses them all.</summary>
     public const int IndexedFeatureCount = 600;
     private const double RansacThresholdPixels = 6;
-    private const int RansacIterations = 2000;
+    private const int MaxRansacIterations = 2000;
     private const int MinRansacInliers = 12;
+    private const double RansacConfidence = 0.999;
+
+    /// <summary>The minimal sample of the RANSAC solver (AP3P takes three points and a fourth to choose among its roots).</summary>
+    private const int RansacSampleSize = 4;
+
+    /// <summary>
+    /// The GPS-narrowed search is repeated over the whole map only when the narrowing left out at
+    /// least this share of the map's features; otherwise the second search sees nearly the same
+    /// surfaces and can only fail the same way, at twice the cost.
+    /// </summary>
+    private const double MinExcludedShareForRetry = 0.2;
     private static readonly double[] GuidedRadii = [8, 4];
 
     private readonly MapIndex _index;
@@ -45,7 +56,8 @@ public sealed class VisualLocalizer
             : null;
         var outcome = Locate(features, query.Camera, near);
         // A GPS fix can be off by more than its accuracy says; then the whole map is searched.
-        if (!outcome.Located && near is not null) outcome = Locate(features, query.Camera, null);
+        if (!outcome.Located && near is not null && ExcludedShare(near) >= MinExcludedShareForRetry)
+            outcome = Locate(features, query.Camera, null);
         return outcome with { StageMilliseconds = [detect, .. outcome.StageMilliseconds] };
     }
 
@@ -65,7 +77,7 @@ public sealed class VisualLocalizer
         }
 
         stages[0] = clock.Elapsed.TotalMilliseconds;
-        var hypothesis = RansacPoseSolver.Solve(tentative, camera, RansacThresholdPixels, RansacIterations, MinRansacInliers);
+        var hypothesis = RansacPoseSolver.Solve(tentative, camera, RansacThresholdPixels, RansacIterationsFor(tentative.Count), MinRansacInliers);
         stages[1] = clock.Elapsed.TotalMilliseconds - stages[0];
         if (hypothesis is null) return LocalizationOutcome.Failed($"no pose from {tentative.Count} tentative matches") with { StageMilliseconds = stages };
         var pose = PoseRefiner.Refine(hypothesis.Pose, hypothesis.Inliers.Select(i => tentative[i]).ToList(), camera);
@@ -86,6 +98,31 @@ public sealed class VisualLocalizer
         return (PoseAcceptance.Accept(inliers.Count, rms, sigma)
             ? new LocalizationOutcome(pose, inliers.Count, rms, "located")
             : LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms, centre ±{sigma * 100:0.0} cm", inliers.Count, rms)) with { StageMilliseconds = stages, PositionSigma = sigma };
+    }
+
+    /// <summary>
+    /// Enough RANSAC samples to find, with <see cref="RansacConfidence"/>, any pose that the
+    /// matches support with at least <see cref="MinRansacInliers"/> inliers: a pose with fewer is
+    /// refused anyway. With few tentative matches that is far fewer than the cap, so a view that
+    /// cannot be located is given up quickly. (OpenCV lowers the count further once it has a
+    /// well-supported pose.)
+    /// </summary>
+    public static int RansacIterationsFor(int matches)
+    {
+        if (matches < MinRansacInliers) return 0;
+        double w = (double)MinRansacInliers / matches;
+        double allInliers = Math.Pow(w, RansacSampleSize);
+        if (allInliers >= 1 - 1e-12) return 1;
+        double needed = Math.Log(1 - RansacConfidence) / Math.Log(1 - allInliers);
+        return (int)Math.Clamp(Math.Ceiling(needed), 1, MaxRansacIterations);
+    }
+
+    private double ExcludedShare(bool[] allowedSurfaces)
+    {
+        long excluded = 0;
+        for (int s = 0; s < allowedSurfaces.Length; s++)
+            if (!allowedSurfaces[s]) excluded += _index.SurfaceRanges[s].End - _index.SurfaceRanges[s].Start;
+        return _index.Map.Count == 0 ? 0 : (double)excluded / _index.Map.Count;
     }
 
     private static List<Correspondence> Inliers(CameraPose pose, List<Correspondence> matches, QueryCamera camera) =>
