@@ -8,8 +8,10 @@ namespace App.Screens;
 /// <summary>
 /// The camera view of the street: the street scene drawn by the street camera from the phone's true pose, filling
 /// the window, with the back control over it. The scene is built when the view is first opened, from textures
-/// prepared in the background; until they are ready the view says it is loading. Closed, the street and its
-/// camera are switched off so the host's screens cost nothing to draw.
+/// prepared in the background; until they are ready the view says it is loading and holds the frame clock
+/// (time scale 0), like a loading screen: walking, waits and delayed calls resume once the street can be seen,
+/// so a visit script's steps after the entry tap always meet the street. Closed, the street and its camera are
+/// switched off so the host's screens cost nothing to draw.
 /// </summary>
 public sealed class StreetView : Behaviour
 {
@@ -23,6 +25,7 @@ public sealed class StreetView : Behaviour
     private StreetCamera? _camera;
     private Stopwatch? _sinceOpened;
     private bool _failureShown;
+    private float? _heldTimeScale;
 
     public bool IsShown { get; private set; }
 
@@ -54,7 +57,10 @@ public sealed class StreetView : Behaviour
         _sinceOpened = Stopwatch.StartNew();
         Canvas.Show(true);
         if (!TryBuild())
+        {
             Canvas.SetStatus(StreetViewCanvas.LoadingText);
+            HoldClock(true);
+        }
         ShowStreet(true);
     }
 
@@ -63,6 +69,7 @@ public sealed class StreetView : Behaviour
         if (!IsShown)
             return;
         IsShown = false;
+        HoldClock(false);
         Canvas.Show(false);
         ShowStreet(false);
     }
@@ -84,6 +91,7 @@ public sealed class StreetView : Behaviour
                 _failureShown = true;
                 Log.Exception(failure, "The street textures could not be generated");
                 Canvas.SetStatus("街景无法加载");
+                HoldClock(false);
             }
             return false;
         }
@@ -93,8 +101,23 @@ public sealed class StreetView : Behaviour
         Log.Info($"Street view built in {clock.ElapsedMilliseconds} ms ({library.Count} textures of {library.PixelCount / 1_000_000.0:0.0} M texels, "
                  + $"generated in {_textures.Elapsed.TotalSeconds:0.0} s in the background; opened {_sinceOpened?.ElapsedMilliseconds ?? 0} ms ago)");
         Canvas.SetStatus(null);
+        HoldClock(false);
         ShowStreet(IsShown);
         return true;
+    }
+
+    private void HoldClock(bool hold)
+    {
+        if (hold && _heldTimeScale is null)
+        {
+            _heldTimeScale = Time.timeScale;
+            Time.timeScale = 0f;
+        }
+        else if (!hold && _heldTimeScale is { } scale)
+        {
+            Time.timeScale = scale;
+            _heldTimeScale = null;
+        }
     }
 
     private void ShowStreet(bool shown)
