@@ -37,7 +37,9 @@ try
     var caster = new SiteRayCaster(new SiteTextureSet(site).Prepare());
     var generator = new QueryFrameGenerator(caster, options.Seed);
     var frames = Enumerable.Range(0, options.Count).Select(generator.Next).ToList();
-    Console.WriteLine($"  {frames.Count} frames, {generator.Rejected} random poses rejected (< {QueryFrameGenerator.MinCoverage:P0} of the frame on facades or ground)");
+    Console.WriteLine($"  pose rule: {QueryFrameGenerator.Rule}");
+    Console.WriteLine($"  {frames.Count} frames, {generator.Rejected} random poses rejected: {generator.RejectedNearWall} nearer a facade, " +
+        $"{generator.RejectedCoverage} too little facade or ground, {generator.RejectedFacadeShare} too little facade");
 
     // A fresh cache folder, so the map is really built and its build time measured.
     var module = new LocalizationModule { CacheFolder = Path.Combine(dataFolder, "cache") };
