@@ -83,9 +83,14 @@ public sealed class VisualLocalizer
         var pose = PoseRefiner.Refine(hypothesis.Pose, hypothesis.Inliers.Select(i => tentative[i]).ToList(), camera);
 
         List<Correspondence> inliers = [];
+        // The first round's search radius bounds how far the refined pose moves the projections,
+        // so the later, narrower rounds need only the features the first one saw in the image.
+        List<int>? inView = null;
         foreach (double radius in GuidedRadii)
         {
-            var guided = GuidedMatcher.Match(pose, features, _index, camera, radius, allowedSurfaces);
+            var seen = inView is null ? new List<int>() : null;
+            var guided = GuidedMatcher.Match(pose, features, _index, camera, radius, allowedSurfaces, seen, inView);
+            inView ??= seen;
             inliers = Inliers(pose, guided, camera);
             if (inliers.Count < MinRansacInliers) return LocalizationOutcome.Failed($"only {inliers.Count} guided matches agree") with { StageMilliseconds = stages };
             pose = PoseRefiner.Refine(pose, inliers, camera);

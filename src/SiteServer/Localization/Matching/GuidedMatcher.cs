@@ -19,8 +19,14 @@ public static class GuidedMatcher
     private static readonly double LogScale = Math.Log(OrbSettings.ScaleFactor);
     private static readonly double LevelSlack = Math.Log(MaxScaleRatio) / LogScale;
 
+    /// <summary>
+    /// Matches around <paramref name="pose"/>. The map features projected into the image (with
+    /// <paramref name="radiusPixels"/> to spare) are added to <paramref name="inView"/> when given;
+    /// a later round around a nearly equal pose, with no larger radius, can pass them as
+    /// <paramref name="among"/> and skip projecting the rest of the map again.
+    /// </summary>
     public static List<Correspondence> Match(CameraPose pose, QueryFeatures query, MapIndex index, QueryCamera camera,
-        double radiusPixels, bool[]? allowedSurfaces)
+        double radiusPixels, bool[]? allowedSurfaces, List<int>? inView = null, IReadOnlyList<int>? among = null)
     {
         var map = index.Map;
         var grid = new KeypointGrid(query, cell: Math.Max(8, (int)Math.Ceiling(radiusPixels)));
@@ -30,37 +36,48 @@ public static class GuidedMatcher
         var center = pose.Center;
         double f = Math.Sqrt(camera.Fx * camera.Fy), r2 = radiusPixels * radiusPixels;
         var nearby = new List<int>(16);
+        var coordinates = map.Coordinates;
 
-        for (int s = 0; s < map.Surfaces.Count; s++)
+        void Consider(int i)
         {
-            if (allowedSurfaces is not null && !allowedSurfaces[s]) continue;
-            var surface = map.Surfaces[s];
-            // The plane is seen from the front everywhere or nowhere.
-            if (Site.SiteVector.Dot(surface.Normal, center - surface.Origin) <= 0) continue;
-            if (!MayBeInView(surface, pose, camera, query.Width, query.Height)) continue;
-            var (start, end) = index.SurfaceRanges[s];
-            for (int i = start; i < end; i++)
+            var (x, y, z) = pose.ToCamera(coordinates[3 * i], coordinates[3 * i + 1], coordinates[3 * i + 2]);
+            if (z < MinDepth) return;
+            double u = camera.Fx * x / z + camera.Cx, v = camera.Fy * y / z + camera.Cy;
+            if (u < -radiusPixels || v < -radiusPixels || u > query.Width + radiusPixels || v > query.Height + radiusPixels) return;
+            inView?.Add(i);
+            // Only pyramid levels whose patch size is near the projected one can hold the match.
+            double levels = Math.Log(map.Footprints[i] * f / z / OrbSettings.PatchSize) / LogScale;
+            int minOctave = Math.Max(0, (int)Math.Ceiling(levels - LevelSlack));
+            int maxOctave = Math.Min(OrbSettings.Levels - 1, (int)Math.Floor(levels + LevelSlack));
+            if (minOctave > maxOctave) return;
+            grid.Near(u, v, radiusPixels, minOctave, maxOctave, nearby);
+            foreach (int k in nearby)
             {
-                var (x, y, z) = pose.ToCamera(map.Coordinates[3 * i], map.Coordinates[3 * i + 1], map.Coordinates[3 * i + 2]);
-                if (z < MinDepth) continue;
-                double u = camera.Fx * x / z + camera.Cx, v = camera.Fy * y / z + camera.Cy;
-                if (u < -radiusPixels || v < -radiusPixels || u > query.Width + radiusPixels || v > query.Height + radiusPixels) continue;
-                // Only pyramid levels whose patch size is near the projected one can hold the match.
-                double levels = Math.Log(map.Footprints[i] * f / z / OrbSettings.PatchSize) / LogScale;
-                int minOctave = Math.Max(0, (int)Math.Ceiling(levels - LevelSlack));
-                int maxOctave = Math.Min(OrbSettings.Levels - 1, (int)Math.Floor(levels + LevelSlack));
-                if (minOctave > maxOctave) continue;
-                grid.Near(u, v, radiusPixels, minOctave, maxOctave, nearby);
-                foreach (int k in nearby)
-                {
-                    var kp = query.Keypoints[k];
-                    double du = kp.Pt.X - u, dv = kp.Pt.Y - v;
-                    if (du * du + dv * dv > r2) continue;
-                    int distance = index.Descriptors.Distance(i, query.Descriptors[k]);
-                    if (distance > MaxDistance || distance >= bestDistance[k]) continue;
-                    bestDistance[k] = distance;
-                    bestFeature[k] = i;
-                }
+                var kp = query.Keypoints[k];
+                double du = kp.Pt.X - u, dv = kp.Pt.Y - v;
+                if (du * du + dv * dv > r2) continue;
+                int distance = index.Descriptors.Distance(i, query.Descriptors[k]);
+                if (distance > MaxDistance || distance >= bestDistance[k]) continue;
+                bestDistance[k] = distance;
+                bestFeature[k] = i;
+            }
+        }
+
+        if (among is not null)
+        {
+            for (int n = 0; n < among.Count; n++) Consider(among[n]);
+        }
+        else
+        {
+            for (int s = 0; s < map.Surfaces.Count; s++)
+            {
+                if (allowedSurfaces is not null && !allowedSurfaces[s]) continue;
+                var surface = map.Surfaces[s];
+                // The plane is seen from the front everywhere or nowhere.
+                if (Site.SiteVector.Dot(surface.Normal, center - surface.Origin) <= 0) continue;
+                if (!MayBeInView(surface, pose, camera, query.Width, query.Height)) continue;
+                var (start, end) = index.SurfaceRanges[s];
+                for (int i = start; i < end; i++) Consider(i);
             }
         }
 
