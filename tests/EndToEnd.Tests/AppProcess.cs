@@ -1,0 +1,50 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The built App (the commentwall executable next to the tests) run as its own process in a folder of its own.</summary>
+public sealed class AppProcess
+{
+    public static string ExecutablePath => Path.Combine(AppContext.BaseDirectory, "commentwall");
+
+    public required int ExitCode { get; init; }
+
+    /// <summary>Standard output and error, interleaved as they came.</summary>
+    public required string Output { get; init; }
+
+    /// <summary>Runs the App with <paramref name="arguments"/> in <paramref name="workingFolder"/>, the environment changed by <paramref name="environment"/>.</summary>
+    public static AppProcess Run(IEnumerable<string> arguments, string workingFolder, IReadOnlyDictionary<string, string> environment, TimeSpan bound)
+    {
+        Assert.True(File.Exists(ExecutablePath), $"The App is not built next to the tests: {ExecutablePath}");
+        var start = new ProcessStartInfo(ExecutablePath)
+        {
+            WorkingDirectory = workingFolder,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var argument in arguments)
+            start.ArgumentList.Add(argument);
+        foreach (var (name, value) in environment)
+            start.Environment[name] = value;
+
+        var output = new StringBuilder();
+        using var process = new Process { StartInfo = start };
+        process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        if (!process.WaitForExit(bound))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            lock (output)
+                Assert.Fail($"The App did not exit within {bound.TotalMinutes} minutes. Its output:\n{output}");
+        }
+        process.WaitForExit(); // drains the redirected streams
+        lock (output)
+            return new AppProcess { ExitCode = process.ExitCode, Output = output.ToString() };
+    }
+}
