@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine;
 using Engine.Settings;
 using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.Logging;
 using Site;
 using SiteServer.Hosting;
 using SiteServer.Security;
@@ -88,6 +89,12 @@ public sealed class EmbeddedSiteServer : IDisposable
             DataFolder = settings.Get("DataFolder") is { Length: > 0 } folder ? folder : StoragePaths.DataFolder,
             // A content address the deployment chose is what bundle addresses are built on; the default follows the bound one.
             PublicBaseUrl = settings.ContentBaseUrl == SettingKeys.Defaults[SettingKeys.ContentBaseUrl] ? null : settings.ContentBaseUrl,
+            ConfigureLogging = logging =>
+            {
+                logging.AddSimpleConsole(console => console.SingleLine = true);
+                // A failed start is reported once, by Start, with what to change; not as the framework's stack trace.
+                logging.AddFilter("Microsoft.Extensions.Hosting", Microsoft.Extensions.Logging.LogLevel.Critical);
+            },
         };
         // The services' own keys (database, device table, word list) from the same sources the client read.
         SiteServerSettings.Apply(ServiceConfiguration(settings), options);

@@ -1,0 +1,53 @@
+using App.Hosting;
+using App.Startup;
+using Device.Visit;
+using Engine.Settings;
+
+namespace EndToEnd.Tests;
+
+/// <summary>How the App reads its command line and points the client at the embedded server.</summary>
+public sealed class AppStartupTests
+{
+    [Fact]
+    public void Screenshot_goes_to_the_frame_limit_unless_frames_say_when()
+    {
+        var limited = AppOptions.Parse(["--screenshot", "host.png", "--quit-after-frames", "30"]);
+        Assert.Equal(("host.png", 30), (limited.Device.ScreenshotPath, limited.Device.QuitAfterFrames));
+        Assert.Null(limited.EarlyScreenshotPath);
+
+        var open = AppOptions.Parse(["--screenshot", "host.png"]);
+        Assert.Equal(("host.png", AppOptions.DefaultScreenshotFrame), (open.EarlyScreenshotPath, open.ScreenshotFrame));
+        Assert.Null(open.Device.ScreenshotPath);
+        Assert.Null(open.Device.QuitAfterFrames);
+
+        var both = AppOptions.Parse(["--frames", "5", "--screenshot", "host.png", "--quit-after-frames", "30", "--visit", "v.json"]);
+        Assert.Equal(("host.png", 5), (both.EarlyScreenshotPath, both.ScreenshotFrame));
+        Assert.Equal((null, 30, "v.json"), (both.Device.ScreenshotPath, both.Device.QuitAfterFrames, both.Device.VisitScriptPath));
+
+        Assert.Contains("--frames", Assert.Throws<CommandLineException>(() => AppOptions.Parse(["--frames", "5"])).Message);
+        Assert.Contains("--frames", Assert.Throws<CommandLineException>(() => AppOptions.Parse(["--screenshot", "a.png", "--frames", "0"])).Message);
+        Assert.Contains("--frames", AppOptions.HelpText());
+        Assert.Contains("right button", AppOptions.HelpText());
+    }
+
+    [Fact]
+    public void Default_client_addresses_follow_the_bound_server_and_chosen_ones_stay()
+    {
+        var settings = DeploymentSettings.FromValues(new Dictionary<string, string>
+        {
+            [SettingKeys.ServerUrls] = "http://127.0.0.1:0",
+            [SettingKeys.ModerationBaseUrl] = "https://moderation.example.net",
+            [SettingKeys.AppKey] = "k",
+        });
+
+        var followed = ClientAddresses.FollowServer(settings, new Uri("http://127.0.0.1:40311/"));
+
+        Assert.Equal("http://127.0.0.1:40311", followed.ContentBaseUrl);
+        Assert.Equal("http://127.0.0.1:40311/api/visual-localization/v1/locate", followed.LocateBaseUrl);
+        Assert.Equal("http://127.0.0.1:40311/api/device-support/v1/check", followed.CheckSupportBaseUrl);
+        Assert.Equal("http://127.0.0.1:40311", followed.TreasureBaseUrl);
+        Assert.Equal("https://moderation.example.net", followed.ModerationBaseUrl);
+        Assert.Equal("k", followed.Credentials.AppKey);
+        Assert.Equal("http://127.0.0.1:0", followed.ServerUrls);
+    }
+}
