@@ -59,12 +59,15 @@ public static class Program
 
         using var engine = EngineHost.Create();
         using var window = new RaylibWindow(engine, WindowFor(options.Device));
-        using var session = DeviceSession.Create(engine, window, settings, site, textures, options.Device.Landscape);
+        using var session = DeviceSession.Create(engine, window, settings, site, textures);
         var screenshots = new WindowScreenshots(window);
         if (options.Device.QuitAfterFrames is { } frames)
             FrameLimit.Create(frames, options.Device.ScreenshotPath, screenshots);
         var early = options.EarlyScreenshotPath is { } path ? new EarlyScreenshot(path, options.ScreenshotFrame, screenshots) : null;
         var visit = options.Device.VisitScriptPath is { } script ? VisitLauncher.Start(script, session.Controller, site, screenshots) : null;
+        // After the visit's start pose, which places the phone upright.
+        if (options.Device.Landscape)
+            session.Controller.SetLandscape(true);
 
         for (var frame = 1; !window.ShouldClose; frame++)
         {

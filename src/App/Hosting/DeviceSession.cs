@@ -41,7 +41,7 @@ public sealed class DeviceSession : IDisposable
     public static PhonePose StartPose => new(new SiteVector(0, StreetSpots.FirstSpotY, StreetSpots.StandingHeight), 0);
 
     public static DeviceSession Create(EngineHost engine, RaylibWindow window, DeploymentSettings settings, SiteDefinition site,
-        StreetTexturePreparation textures, bool landscape)
+        StreetTexturePreparation textures)
     {
         var phone = new Device.Phone.Phone(PhoneSettings.FromDeployment(settings), StartPose);
         var host = SimulatedHost.Create(engine, phone, site, settings);
@@ -55,8 +55,6 @@ public sealed class DeviceSession : IDisposable
             back => StreetView.Create(phone, sensor, textures, back));
         var input = new StreetViewPhoneInput(new InputStatePhoneInput(() => window.Input), () => entry.View.IsShown);
         var controller = PhoneController.Create(phone, site, input);
-        if (landscape)
-            controller.SetLandscape(true);
         phone.PublishToEngine();
 
         host.Activity.ShowMainScreen();
