@@ -193,10 +193,16 @@ public sealed class PhoneControllerTests : IDisposable
         _host.StepSeconds(3.0);
         Assert.Equal(StreetBounds.MinimumHeight, _phone.Pose.Position.Z, 6);
 
+        // Walking back out of the street's south end: the buildings closing the street (or, past them,
+        // the site's bounds) stop the phone, and it stays stopped while the key is held.
         _input.Release(PhoneKey.Q);
         _input.Hold(PhoneKey.S);
         _host.StepSeconds(30.0);
-        Assert.Equal(_controller.Bounds.MinY, _phone.Pose.Position.Y, 6);
+        var stoppedAt = _phone.Pose.Position;
+        _host.StepSeconds(1.0);
+        Assert.Equal(stoppedAt.Y, _phone.Pose.Position.Y, 6);
+        Assert.True(stoppedAt.Y < 0, $"the phone should have walked past the street's start, stopped at y = {stoppedAt.Y}");
+        Assert.True(_phone.Pose.Position.Y >= _controller.Bounds.MinY);
         Assert.True(_controller.Bounds.Allows(_phone.Pose.Position));
     }
 
