@@ -55,6 +55,37 @@ public sealed class Screenshot
         return Math.Sqrt(Math.Max(0, squares / n - mean * mean));
     }
 
+    /// <summary>The darkest luminance over a region (fractions, from the top-left): text in ink reads near 0.</summary>
+    public double DarkestLuminance(double x0, double y0, double x1, double y1)
+    {
+        var darkest = 255.0;
+        foreach (var i in Pixels(x0, y0, x1, y1))
+            darkest = Math.Min(darkest, 0.299 * _rgb[i] + 0.587 * _rgb[i + 1] + 0.114 * _rgb[i + 2]);
+        return darkest;
+    }
+
+    /// <summary>Whether at least 0.5 % of the pixels of the whole picture differ (by more than 24 in some channel) from <paramref name="other"/>.</summary>
+    public bool DiffersFrom(Screenshot other, out string measures) => DiffersFrom(other, (0, 0, 1, 1), out measures);
+
+    /// <summary>Whether at least 0.5 % of the region's pixels (fractions, from the top-left) differ by more than 24 in some channel.</summary>
+    public bool DiffersFrom(Screenshot other, (double X0, double Y0, double X1, double Y1) region, out string measures)
+    {
+        if (other.Width != Width || other.Height != Height)
+        {
+            measures = $"sizes {Width}x{Height} and {other.Width}x{other.Height}";
+            return true;
+        }
+        int changed = 0, total = 0;
+        foreach (var i in Pixels(region.X0, region.Y0, region.X1, region.Y1))
+        {
+            total++;
+            if (Math.Abs(_rgb[i] - other._rgb[i]) > 24 || Math.Abs(_rgb[i + 1] - other._rgb[i + 1]) > 24 || Math.Abs(_rgb[i + 2] - other._rgb[i + 2]) > 24)
+                changed++;
+        }
+        measures = $"{changed} of {total} pixels differ";
+        return changed * 200 >= total;
+    }
+
     private IEnumerable<int> Pixels(double x0, double y0, double x1, double y1)
     {
         int left = (int)(x0 * Width), right = (int)(x1 * Width), top = (int)(y0 * Height), bottom = (int)(y1 * Height);

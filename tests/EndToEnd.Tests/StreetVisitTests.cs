@@ -8,6 +8,7 @@ namespace EndToEnd.Tests;
 /// The App as a visitor meets it: started as its own process on a fresh data folder, the host's main screen in
 /// front, the "AR 弹幕墙" entry tapped, the street seen through the phone camera.
 /// </summary>
+[Collection(AppWindowCollection.Name)]
 public sealed class StreetVisitTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("commentwall-e2e-").FullName;

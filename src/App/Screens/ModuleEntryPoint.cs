@@ -38,7 +38,11 @@ public sealed class ModuleEntryPoint : Behaviour
     }
 
     /// <summary>Host message: the visitor signed in.</summary>
-    private void BrelHevin_SetUserID(string parameters) => RememberUser(parameters);
+    private void BrelHevin_SetUserID(string parameters)
+    {
+        RememberUser(parameters);
+        Log.Info($"Host message BrelHevin_SetUserID: signed in as '{UserId}'");
+    }
 
     /// <summary>Closes the view and brings the host's main screen back through the host activity.</summary>
     public void Back()

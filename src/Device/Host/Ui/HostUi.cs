@@ -15,6 +15,12 @@ public static class HostUi
     public static readonly Color Accent = new(0.16f, 0.45f, 0.95f, 1f);
     public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
 
+    /// <summary>The edge of white controls: the highlight tint turns white into about the backdrop's grey, the edge stays.</summary>
+    public static readonly Color Edge = new(0.78f, 0.79f, 0.83f, 1f);
+
+    /// <summary>Edge thickness, in reference pixels.</summary>
+    public const float EdgeWidth = 3f;
+
     public static Canvas ScreenCanvas(string name, int sortingOrder)
     {
         var obj = new SceneObject(name);
@@ -62,6 +68,8 @@ public static class HostUi
         var button = background.sceneObject.AddComponent<Button>();
         button.targetGraphic = background;
         Label(background, "Text", caption, new Rect(0f, 0f, 1f, 1f), 44).color = captionColor;
+        if (color == Color.white)
+            Frame(background, Edge);
         return button;
     }
 
@@ -73,7 +81,46 @@ public static class HostUi
         var hint = Label(background, "Placeholder", placeholder, new Rect(0.04f, 0f, 0.92f, 1f), 40, TextAnchor.MiddleLeft);
         hint.color = new Color(0.55f, 0.55f, 0.6f, 1f);
         field.placeholder = hint;
-        field.textComponent = Label(background, "Text", string.Empty, new Rect(0.04f, 0f, 0.92f, 1f), 40, TextAnchor.MiddleLeft);
+        var text = Label(background, "Text", string.Empty, new Rect(0.04f, 0f, 0.92f, 1f), 40, TextAnchor.MiddleLeft);
+        field.textComponent = text;
+        var marks = background.sceneObject.AddComponent<InputFocusMarks>();
+        marks.Attach(field, Frame(background, Edge), Caret(text));
         return field;
+    }
+
+    /// <summary>Four thin edges along the inside of <paramref name="control"/>, drawn over it and never hit by the pointer.</summary>
+    public static Image[] Frame(Component control, Color color)
+    {
+        var frame = Area(control, "Frame", new Rect(0f, 0f, 1f, 1f));
+        return
+        [
+            Bar(frame, "Top", new Vector2(0f, 1f), new Vector2(1f, 1f), new Vector2(0f, EdgeWidth), new Vector2(0f, -EdgeWidth / 2f), color),
+            Bar(frame, "Bottom", new Vector2(0f, 0f), new Vector2(1f, 0f), new Vector2(0f, EdgeWidth), new Vector2(0f, EdgeWidth / 2f), color),
+            Bar(frame, "Left", new Vector2(0f, 0f), new Vector2(0f, 1f), new Vector2(EdgeWidth, 0f), new Vector2(EdgeWidth / 2f, 0f), color),
+            Bar(frame, "Right", new Vector2(1f, 0f), new Vector2(1f, 1f), new Vector2(EdgeWidth, 0f), new Vector2(-EdgeWidth / 2f, 0f), color),
+        ];
+    }
+
+    private static Image Bar(Component parent, string name, Vector2 anchorMin, Vector2 anchorMax, Vector2 size, Vector2 offset, Color color)
+    {
+        var obj = new SceneObject(name);
+        var rect = obj.AddComponent<RectTransform>();
+        rect.SetParent(parent.transform, worldPositionStays: false);
+        rect.anchorMin = anchorMin;
+        rect.anchorMax = anchorMax;
+        rect.sizeDelta = size;
+        rect.anchoredPosition = offset;
+        var image = obj.AddComponent<Image>();
+        image.color = color;
+        image.raycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A thin upright bar at the left edge of <paramref name="text"/>'s rect, hidden until placed.</summary>
+    private static Image Caret(Text text)
+    {
+        var caret = Bar(text, "Caret", new Vector2(0f, 0.22f), new Vector2(0f, 0.78f), new Vector2(EdgeWidth, 0f), Vector2.zero, Ink);
+        caret.enabled = false;
+        return caret;
     }
 }
