@@ -4,31 +4,42 @@ using OpenCvSharp;
 namespace SiteServer.Localization.Map;
 
 /// <summary>
-/// Builds the map: every surface texture is seen in each of its simulated views, ORB features
-/// are detected there and carried back to texture pixels, then to their site points; repeats are
-/// dropped. Views are processed in parallel.
+/// Builds the map: every surface texture is seen in each of its simulated views (affine squashes
+/// of the texture, and perspective views from cameras in the street looking along it), ORB
+/// features are detected there and carried back to texture pixels, then to their site points;
+/// repeats are dropped. Views are processed in parallel.
 /// </summary>
 public static class FeatureMapBuilder
 {
     /// <summary>About one feature per this many view pixels before deduplication.</summary>
     public const int PixelsPerFeature = 300;
 
+    /// <summary>About the pixels of one perspective view, for ordering the work.</summary>
+    private const double PerspectiveCost = 1e6;
+
     public static FeatureMap Build(IReadOnlyList<SurfaceTexture> sources, int pixelsPerFeature = PixelsPerFeature)
     {
         var textures = sources.Select(s => Mat.FromPixelData(s.Texture.Height, s.Texture.Width, MatType.CV_8UC1, s.Texture.Pixels)).ToArray();
+        var pyramids = new TexturePyramid?[sources.Count];
         try
         {
-            var jobs = new List<(int Surface, TextureRegion Region, SimulatedView View)>();
+            var jobs = new List<(double Cost, Func<List<RawFeature>> Run)>();
             for (int i = 0; i < sources.Count; i++)
+            {
+                int surface = i;
                 foreach (var region in sources[i].Regions(SurfaceFeatureExtractor.TileMargin))
                     foreach (var view in sources[i].Views)
-                        jobs.Add((i, region, view));
+                        jobs.Add(((double)region.CoreWidth * region.CoreHeight * view.ScaleX * view.ScaleY,
+                            () => SurfaceFeatureExtractor.Extract(surface, sources[surface], textures[surface], region, view, pixelsPerFeature)));
+                if (sources[i].StreetViews is not { Count: > 0 } streetViews) continue;
+                var pyramid = pyramids[i] = new TexturePyramid(textures[i], PerspectiveSynthesizer.MaxLevel + 1);
+                foreach (var viewpoint in streetViews)
+                    jobs.Add((PerspectiveCost, () => SurfaceFeatureExtractor.Extract(surface, sources[surface], pyramid, viewpoint, pixelsPerFeature)));
+            }
 
             var found = new ConcurrentBag<List<RawFeature>>();
             // Largest jobs first keeps the cores busy to the end.
-            Parallel.ForEach(jobs.OrderByDescending(j => (long)j.Region.CoreWidth * j.Region.CoreHeight * j.View.ScaleX * j.View.ScaleY),
-                job => found.Add(SurfaceFeatureExtractor.Extract(job.Surface, sources[job.Surface], textures[job.Surface],
-                    job.Region, job.View, pixelsPerFeature)));
+            Parallel.ForEach(jobs.OrderByDescending(j => j.Cost), job => found.Add(job.Run()));
 
             // A fixed order makes the map, and so the cache file, the same on every build.
             var all = found.SelectMany(f => f)
@@ -40,6 +51,7 @@ public static class FeatureMapBuilder
         }
         finally
         {
+            foreach (var p in pyramids) p?.Dispose();
             foreach (var t in textures) t.Dispose();
         }
     }

@@ -11,7 +11,13 @@ public static class SiteMapSources
         var site = textures.Site;
         var sources = new List<SurfaceTexture>();
         foreach (var facade in site.Facades)
-            sources.Add(new SurfaceTexture(MapSurface.From(facade), Luminance(textures.Facade(facade)), ViewPlan.Facade));
+        {
+            var surface = MapSurface.From(facade);
+            // The street fronts are the walls seen down the street; the street ends face along it.
+            bool alongStreet = facade.Kind == FacadeKind.Street && !site.Buildings.Single(b => b.Id == facade.BuildingId).IsStreetEnd;
+            sources.Add(new SurfaceTexture(surface, Luminance(textures.Facade(facade)), ViewPlan.Facade,
+                StreetViews: alongStreet ? ViewPlan.StreetViews(surface) : null));
+        }
         // The ground runs under the buildings, where nobody can see it.
         sources.Add(new SurfaceTexture(MapSurface.From(site.Ground), Luminance(textures.Ground), ViewPlan.Ground,
             ViewPlan.GroundTileSize, point => !site.Buildings.Any(b => b.ContainsFootprint(point.X, point.Y))));

@@ -32,4 +32,36 @@ public static class ViewPlan
 
     /// <summary>Ground tiles keep rotated views small.</summary>
     public const int GroundTileSize = 256;
+    /// <summary>Eye height of the cameras that look along a facade (site z).</summary>
+    public const double StreetEyeHeight = 1.6;
+
+    /// <summary>How far from the facade line the cameras looking along it stand.</summary>
+    public static IReadOnlyList<double> StreetDistances { get; } = [2.5, 5, 9];
+
+    /// <summary>How far the cameras looking along a facade turn from facing it.</summary>
+    public const double StreetYawDegrees = 62;
+
+    /// <summary>Spacing of the cameras along a facade.</summary>
+    public const double StreetStep = 5;
+
+    /// <summary>
+    /// Cameras in the street that look along a facade in both directions, at several distances
+    /// from it: a facade seen down the street is a strong perspective, near parts large, far parts
+    /// small and sheared, which no affine squash of the texture resembles.
+    /// </summary>
+    public static IReadOnlyList<StreetViewpoint> StreetViews(MapSurface facade)
+    {
+        var views = new List<StreetViewpoint>();
+        foreach (double distance in StreetDistances)
+        {
+            // A camera sees the facade from about 0.6 distance ahead of its foot onwards.
+            double lead = 0.6 * distance;
+            for (double along = -lead; along < facade.Width - lead; along += StreetStep)
+            {
+                views.Add(new StreetViewpoint(along, distance, StreetYawDegrees, StreetEyeHeight));
+                views.Add(new StreetViewpoint(facade.Width - along, distance, -StreetYawDegrees, StreetEyeHeight));
+            }
+        }
+        return views;
+    }
 }
