@@ -1,4 +1,5 @@
-namespace EndToEnd.Tests;
+// Shared by the test projects that open the real window; linked into each.
+namespace TestSupport;
 
 /// <summary>A fact that opens the real window and so needs an X display; skipped with the reason when there is none.</summary>
 public sealed class DisplayFactAttribute : FactAttribute
@@ -6,6 +7,6 @@ public sealed class DisplayFactAttribute : FactAttribute
     public DisplayFactAttribute()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            Skip = "No X display (DISPLAY is unset): the end-to-end tests run the App's window under xvfb-run, as scripts/test.sh does.";
+            Skip = "No X display (DISPLAY is unset): window tests run under xvfb-run, as scripts/test.sh does.";
     }
 }
