@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Site;
@@ -13,14 +14,28 @@ public sealed record MapInfo(int Features, int Surfaces, bool FromCache, TimeSpa
 /// The localizer of one site, made once: the map is loaded from the cache folder when a file
 /// for this site definition is there, otherwise built from the site's textures and saved.
 /// Started in the background when the server starts; requests wait for it.
+/// Servers in one process that serve the same site from the same cache folder share one prepared
+/// localizer: the map is immutable and large (hundreds of MB with its index), so each further
+/// server must not hold a copy of its own.
 /// </summary>
 public sealed class LocalizationMap
 {
+    private static readonly ConcurrentDictionary<(string SiteHash, string CacheFolder), Lazy<Task<(VisualLocalizer Localizer, MapInfo Info)>>> s_prepared = new();
+
     private readonly Lazy<Task<(VisualLocalizer Localizer, MapInfo Info)>> _ready;
 
     public LocalizationMap(SiteDefinition site, string cacheFolder, ILogger<LocalizationMap> log)
     {
-        _ready = new(() => Task.Run(() => Prepare(site, new FeatureMapCache(cacheFolder), log)));
+        var key = (site.ContentHash(), Path.GetFullPath(cacheFolder));
+        Lazy<Task<(VisualLocalizer, MapInfo)>> Fresh() => new(() => Task.Run(() => Prepare(site, new FeatureMapCache(cacheFolder), log)));
+        var shared = s_prepared.GetOrAdd(key, _ => Fresh());
+        // A preparation that failed is not shared on: this server tries again.
+        if (shared.IsValueCreated && shared.Value.IsFaulted)
+        {
+            var retry = Fresh();
+            shared = s_prepared.TryUpdate(key, retry, shared) ? retry : s_prepared[key];
+        }
+        _ready = shared;
     }
 
     /// <summary>Starts preparing the map if it has not started yet.</summary>
