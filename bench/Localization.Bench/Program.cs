@@ -92,6 +92,32 @@ try
                 (r.Located ? $"{r.PositionErrorMetres * 100:0.0} cm, {r.RotationErrorDegrees:0.00}°" : $"not located (HTTP {r.StatusCode})"));
         }
     }
+    if (options.Diagnose)
+    {
+        // In-process, one core: where the time goes, and why the missed views were missed.
+        Cv2.SetNumThreads(1);
+        var localizer = await map.GetLocalizerAsync();
+        var outcomes = frames.Select(frame => localizer.Locate(InProcess.Query(frame, options.SendGps))).ToList();
+        string[] names = ["detect", "match", "ransac", "guided"];
+        Console.WriteLine();
+        Console.WriteLine("In-process stage times, median / p95 (ms): " + string.Join(", ", names.Select((name, i) =>
+        {
+            var times = outcomes.Where(o => o.StageMilliseconds.Length > i).Select(o => o.StageMilliseconds[i]).ToList();
+            return $"{name} {ResultTable.Quantile(times, 0.5):0.0} / {ResultTable.Quantile(times, 0.95):0.0}";
+        })));
+        // How widely the inliers of good and of wrong answers spread over the image.
+        var good = single.Where(r => r.Within(0.10, 1.0)).Select(r => outcomes[r.Frame.Index]).Where(o => o.Located).Select(o => o.CoveredCells).ToList();
+        if (good.Count > 0)
+            Console.WriteLine($"Covered cells of good answers: min {good.Min()}, 1 % {ResultTable.Quantile(good.Select(c => (double)c).ToList(), 0.01):0}, median {ResultTable.Quantile(good.Select(c => (double)c).ToList(), 0.5):0}");
+        foreach (var r in failures)
+        {
+            var o = outcomes[r.Frame.Index];
+            if (o.Located) Console.WriteLine($"  #{r.Frame.Index}: located in-process, {o.Inliers} inliers at {o.RmsPixels:0.00} px, ±{o.PositionSigma * 100:0.0} cm, {o.CoveredCells} cells");
+            string refused = o.Refused is { } pose
+                ? $" (refused pose off by {SiteVector.Distance(SiteCameraPose.FromPoseArray(pose.ToPoseArray()).Center, r.Frame.Truth.Center) * 100:0.0} cm)" : "";
+            Console.WriteLine($"  #{r.Frame.Index}: {o.Detail}{refused}; stages {string.Join(" ", o.StageMilliseconds.Select(t => t.ToString("0")))} ms");
+        }
+    }
     return 0;
 }
 finally
