@@ -23,7 +23,7 @@ public sealed class PerspectiveView(Mat image, Mat mask, Homography2 viewToTextu
 /// <summary>
 /// Renders what a level pinhole camera at a <see cref="StreetViewpoint"/> sees of one surface:
 /// near parts large, far parts small and squashed, horizontal lines converging, as in a query
-/// taken along the street. Each column reads the texture level that matches its compression.
+/// taken along the street. Each column reads the texture level the site's renderer would read there.
 /// </summary>
 public static class PerspectiveSynthesizer
 {
@@ -35,7 +35,7 @@ public static class PerspectiveSynthesizer
     private const double DownDegrees = 35;
     private const double NearDepth = 1.0;
 
-    /// <summary>Columns that would need a coarser level than this (more than 16 texels per pixel) are left out.</summary>
+    /// <summary>Columns that would need a coarser level than this (more than about 11 texels per pixel) are left out.</summary>
     public const int MaxLevel = 3;
 
     /// <summary>Mask erosion that keeps descriptor patches off the black outside of the surface.</summary>
@@ -98,8 +98,10 @@ public static class PerspectiveSynthesizer
             double uc = i + 0.5;
             var (tx, ty) = back.Apply(uc, horizon);
             if (toView.Weight(tx, ty) < NearDepth || tx < 0 || tx >= w) { levels[i] = -1; continue; }
-            double compression = back.Stretches(uc, horizon).Max;
-            int level = compression <= 1 ? 0 : (int)Math.Floor(Math.Log2(compression));
+            // The level the site's renderer reads: the geometric mean of the two axes' texels per pixel, rounded.
+            var (near, far) = back.Stretches(uc, horizon);
+            double texels = Math.Sqrt(near * far);
+            int level = texels <= 1 ? 0 : (int)Math.Floor(Math.Log2(texels) + 0.5);
             levels[i] = level > MaxLevel || level >= texture.Count ? -1 : level;
         }
 
