@@ -21,12 +21,11 @@ public static class DescriptorMatcher
         var map = index.Map;
         var result = new List<Correspondence>();
         Span<Neighbour> nearest = stackalloc Neighbour[Nearest];
-        Func<int, bool>? allowed = allowedSurfaces is null ? null : item => allowedSurfaces[map.SurfaceIndices[item]];
         int count = keypoints?.Count ?? query.Count;
         for (int n = 0; n < count; n++)
         {
             int k = keypoints?[n] ?? n;
-            int found = index.Lsh.Search(query.Descriptors[k], scratch, nearest, allowed);
+            int found = index.Lsh.Search(query.Descriptors[k], scratch, nearest, allowedSurfaces, map.SurfaceIndices);
             if (found == 0 || nearest[0].Distance > MaxDistance) continue;
             int best = nearest[0].Item;
             var p = map.Point(best);

@@ -63,6 +63,7 @@ public static class GuidedMatcher
             }
         }
 
+        var frustum = new Frustum(camera, query.Width, query.Height, radiusPixels);
         if (among is not null)
         {
             for (int n = 0; n < among.Count; n++) Consider(among[n]);
@@ -76,8 +77,13 @@ public static class GuidedMatcher
                 // The plane is seen from the front everywhere or nowhere.
                 if (Site.SiteVector.Dot(surface.Normal, center - surface.Origin) <= 0) continue;
                 if (!MayBeInView(surface, pose, camera, query.Width, query.Height)) continue;
-                var (start, end) = index.SurfaceRanges[s];
-                for (int i = start; i < end; i++) Consider(i);
+                var tiles = index.Tiles;
+                var (first, last) = tiles.SurfaceTileRanges[s];
+                for (int t = first; t < last; t++)
+                {
+                    if (!frustum.MayContain(pose, tiles.Spheres, t)) continue;
+                    for (int j = tiles.Starts[t], end = tiles.Starts[t + 1]; j < end; j++) Consider(tiles.Items[j]);
+                }
             }
         }
 
@@ -116,5 +122,34 @@ public static class GuidedMatcher
             allLeft &= us[c] < 0; allRight &= us[c] > width; allAbove &= vs[c] < 0; allBelow &= vs[c] > height;
         }
         return !(allLeft || allRight || allAbove || allBelow);
+    }
+    /// <summary>The four side planes and the near plane of the view (with a margin), in camera axes, for culling tiles.</summary>
+    private readonly struct Frustum
+    {
+        private readonly double _lx, _lz, _rx, _rz, _ty, _tz, _by, _bz;
+
+        public Frustum(QueryCamera camera, int width, int height, double margin)
+        {
+            // u ≥ −m ⟺ fx·x + (cx + m)·z ≥ 0, and so on; each plane normal is normalized.
+            (_lx, _lz) = Unit(camera.Fx, camera.Cx + margin);
+            (_rx, _rz) = Unit(-camera.Fx, width + margin - camera.Cx);
+            (_ty, _tz) = Unit(camera.Fy, camera.Cy + margin);
+            (_by, _bz) = Unit(-camera.Fy, height + margin - camera.Cy);
+        }
+
+        private static (double, double) Unit(double a, double b)
+        {
+            double n = Math.Sqrt(a * a + b * b);
+            return (a / n, b / n);
+        }
+
+        public bool MayContain(CameraPose pose, float[] spheres, int tile)
+        {
+            var (x, y, z) = pose.ToCamera(spheres[4 * tile], spheres[4 * tile + 1], spheres[4 * tile + 2]);
+            double r = spheres[4 * tile + 3];
+            return z + r >= MinDepth
+                && _lx * x + _lz * z >= -r && _rx * x + _rz * z >= -r
+                && _ty * y + _tz * z >= -r && _by * y + _bz * z >= -r;
+        }
     }
 }

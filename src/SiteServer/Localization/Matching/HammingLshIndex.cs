@@ -72,31 +72,65 @@ public sealed class HammingLshIndex
     /// <paramref name="nearest"/>.Length), skipping items for which <paramref name="allowed"/>
     /// is false. Returns how many were found.
     /// </summary>
-    public int Search(ReadOnlySpan<ulong> query, SearchScratch scratch, Span<Neighbour> nearest, Func<int, bool>? allowed = null)
+    public int Search(ReadOnlySpan<ulong> query, SearchScratch scratch, Span<Neighbour> nearest, Func<int, bool>? allowed = null) =>
+        allowed is null ? Search(query, scratch, nearest, default(AllItems)) : Search(query, scratch, nearest, new DelegateFilter(allowed));
+
+    /// <summary>As above, keeping only items whose group (<paramref name="groupOf"/>) is allowed; no delegate call per item.</summary>
+    public int Search(ReadOnlySpan<ulong> query, SearchScratch scratch, Span<Neighbour> nearest, bool[]? allowedGroups, int[] groupOf) =>
+        allowedGroups is null ? Search(query, scratch, nearest, default(AllItems)) : Search(query, scratch, nearest, new GroupFilter(allowedGroups, groupOf));
+
+    private int Search<TFilter>(ReadOnlySpan<ulong> query, SearchScratch scratch, Span<Neighbour> nearest, TFilter filter)
+        where TFilter : struct, IItemFilter
     {
         int stamp = scratch.NextStamp();
         var seen = scratch.Seen;
-        int found = 0;
+        var data = _descriptors.Data;
+        ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
+        int found = 0, worst = int.MaxValue;
         for (int t = 0; t < _bitPositions.Length; t++)
         {
             int key = Key(t, query);
             var starts = _bucketStarts[t];
             var items = _bucketItems[t];
-            if (starts[key + 1] - starts[key] > _maxBucket) continue;
-            for (int j = starts[key], end = starts[key + 1]; j < end; j++)
+            int begin = starts[key], end = starts[key + 1];
+            if (end - begin > _maxBucket) continue;
+            for (int j = begin; j < end; j++)
             {
                 int item = items[j];
                 if (seen[item] == stamp) continue;
                 seen[item] = stamp;
-                if (allowed is not null && !allowed(item)) continue;
-                int distance = _descriptors.Distance(item, query);
-                if (found == nearest.Length && distance >= nearest[found - 1].Distance) continue;
+                if (!filter.Allows(item)) continue;
+                int o = item * PackedDescriptors.Words;
+                int distance = System.Numerics.BitOperations.PopCount(data[o] ^ q0) + System.Numerics.BitOperations.PopCount(data[o + 1] ^ q1)
+                    + System.Numerics.BitOperations.PopCount(data[o + 2] ^ q2) + System.Numerics.BitOperations.PopCount(data[o + 3] ^ q3);
+                if (found == nearest.Length && distance >= worst) continue;
                 int at = found < nearest.Length ? found++ : found - 1;
                 while (at > 0 && nearest[at - 1].Distance > distance) { nearest[at] = nearest[at - 1]; at--; }
                 nearest[at] = new Neighbour(item, distance);
+                if (found == nearest.Length) worst = nearest[found - 1].Distance;
             }
         }
         return found;
+    }
+
+    private interface IItemFilter
+    {
+        bool Allows(int item);
+    }
+
+    private readonly struct AllItems : IItemFilter
+    {
+        public bool Allows(int item) => true;
+    }
+
+    private readonly struct DelegateFilter(Func<int, bool> allowed) : IItemFilter
+    {
+        public bool Allows(int item) => allowed(item);
+    }
+
+    private readonly struct GroupFilter(bool[] allowed, int[] groupOf) : IItemFilter
+    {
+        public bool Allows(int item) => allowed[groupOf[item]];
     }
 }
 
