@@ -16,8 +16,17 @@ public sealed class VisualLocalizer
 
     /// <summary>The strongest keypoints go through the index; guided matching then uses them all.</summary>
     public const int IndexedFeatureCount = 600;
+
+    /// <summary>
+    /// A view that gave fewer tentative matches than this and no pose (one looking down the street,
+    /// where most of the walls are small and steep) is tried again with this many keypoints, all
+    /// of them through the index.
+    /// </summary>
+    public const int FewTentativeMatches = 80;
+    public const int DenseFeatureCount = 3000;
     private const double RansacThresholdPixels = 6;
     private const int MaxRansacIterations = 2000;
+    private const int MaxDenseRansacIterations = 1000;
     private const int MinRansacInliers = 12;
     private const double RansacConfidence = 0.999;
 
@@ -40,7 +49,12 @@ public sealed class VisualLocalizer
     {
         _index = index;
         _geo = geo;
+        // The lowest surface that faces up is the ground the visitor stands on.
+        var ground = index.Map.Surfaces.Where(s => s.Normal.Z > 0.9).ToList();
+        _groundZ = ground.Count == 0 ? 0 : ground.Min(s => s.Origin.Z);
     }
+
+    private readonly double _groundZ;
 
     public MapIndex Index => _index;
 
@@ -54,14 +68,30 @@ public sealed class VisualLocalizer
         bool[]? near = query.Gps is { } gps
             ? SurfaceSelection.Near(_index.Map, _geo.ToSite(gps.Latitude, gps.Longitude), gps.Accuracy)
             : null;
-        var outcome = Locate(features, query.Camera, near);
+        var indexed = features.Strongest(IndexedFeatureCount);
+        var outcome = Locate(features, query.Camera, near, indexed);
+        if (!outcome.Located && outcome.Refused is null && outcome.Tentative < FewTentativeMatches)
+        {
+            var started = clock.Elapsed.TotalMilliseconds;
+            features = QueryFeatures.Detect(query.Image, DenseFeatureCount);
+            detect += clock.Elapsed.TotalMilliseconds - started;
+            indexed = null;
+            var second = Locate(features, query.Camera, near, indexed);
+            outcome = second with { StageMilliseconds = Add(outcome.StageMilliseconds, second.StageMilliseconds) };
+        }
         // A GPS fix can be off by more than its accuracy says; then the whole map is searched.
         if (!outcome.Located && near is not null && ExcludedShare(near) >= MinExcludedShareForRetry)
-            outcome = Locate(features, query.Camera, null);
+        {
+            var whole = Locate(features, query.Camera, null, indexed);
+            outcome = whole with { StageMilliseconds = Add(outcome.StageMilliseconds, whole.StageMilliseconds) };
+        }
         return outcome with { StageMilliseconds = [detect, .. outcome.StageMilliseconds] };
     }
 
-    private LocalizationOutcome Locate(QueryFeatures features, QueryCamera camera, bool[]? allowedSurfaces)
+    private static double[] Add(double[] a, double[] b) =>
+        a.Length == 0 ? b : b.Length == 0 ? a : a.Zip(b, (x, y) => x + y).ToArray();
+
+    private LocalizationOutcome Locate(QueryFeatures features, QueryCamera camera, bool[]? allowedSurfaces, IReadOnlyList<int>? indexed)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var stages = new double[3];
@@ -69,7 +99,7 @@ public sealed class VisualLocalizer
         List<Correspondence> tentative;
         try
         {
-            tentative = DescriptorMatcher.Match(features, _index, allowedSurfaces, scratch, features.Strongest(IndexedFeatureCount));
+            tentative = DescriptorMatcher.Match(features, _index, allowedSurfaces, scratch, indexed);
         }
         finally
         {
@@ -77,9 +107,11 @@ public sealed class VisualLocalizer
         }
 
         stages[0] = clock.Elapsed.TotalMilliseconds;
-        var hypothesis = RansacPoseSolver.Solve(tentative, camera, RansacThresholdPixels, RansacIterationsFor(tentative.Count), MinRansacInliers);
+        // The dense pass is a last try on a view that gave little: it gets a smaller sampling budget.
+        int iterations = Math.Min(RansacIterationsFor(tentative.Count), indexed is null ? MaxDenseRansacIterations : MaxRansacIterations);
+        var hypothesis = RansacPoseSolver.Solve(tentative, camera, RansacThresholdPixels, iterations, MinRansacInliers);
         stages[1] = clock.Elapsed.TotalMilliseconds - stages[0];
-        if (hypothesis is null) return LocalizationOutcome.Failed($"no pose from {tentative.Count} tentative matches") with { StageMilliseconds = stages };
+        if (hypothesis is null) return LocalizationOutcome.Failed($"no pose from {tentative.Count} tentative matches") with { StageMilliseconds = stages, Tentative = tentative.Count };
         var pose = PoseRefiner.Refine(hypothesis.Pose, hypothesis.Inliers.Select(i => tentative[i]).ToList(), camera);
 
         List<Correspondence> inliers = [];
@@ -92,7 +124,7 @@ public sealed class VisualLocalizer
             var guided = GuidedMatcher.Match(pose, features, _index, camera, radius, allowedSurfaces, seen, inView);
             inView ??= seen;
             inliers = Inliers(pose, guided, camera);
-            if (inliers.Count < MinRansacInliers) return LocalizationOutcome.Failed($"only {inliers.Count} guided matches agree") with { StageMilliseconds = stages };
+            if (inliers.Count < MinRansacInliers) return LocalizationOutcome.Failed($"only {inliers.Count} guided matches agree") with { StageMilliseconds = stages, Tentative = tentative.Count };
             pose = PoseRefiner.Refine(pose, inliers, camera);
             inliers = Inliers(pose, inliers, camera);
         }
@@ -100,9 +132,14 @@ public sealed class VisualLocalizer
         double rms = RmsPixels(pose, inliers, camera);
         double sigma = PoseRefiner.PositionSigmaMetres(pose, inliers, camera);
         stages[2] = clock.Elapsed.TotalMilliseconds - stages[0] - stages[1];
-        return (PoseAcceptance.Accept(inliers.Count, rms, sigma)
+        int cells = PoseAcceptance.CoveredCells(inliers, features.Width, features.Height);
+        if (!PoseAcceptance.IsPlausible(pose, _groundZ))
+            return LocalizationOutcome.Failed($"implausible pose: centre {pose.Center.Z - _groundZ:0.00} m above the ground or tilted", inliers.Count, rms)
+                with { StageMilliseconds = stages, PositionSigma = sigma, Tentative = tentative.Count };
+        return (PoseAcceptance.Accept(inliers.Count, rms, sigma, cells)
             ? new LocalizationOutcome(pose, inliers.Count, rms, "located")
-            : LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms, centre ±{sigma * 100:0.0} cm", inliers.Count, rms)) with { StageMilliseconds = stages, PositionSigma = sigma };
+            : LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm", inliers.Count, rms) with { Refused = pose })
+            with { StageMilliseconds = stages, PositionSigma = sigma, Tentative = tentative.Count, CoveredCells = cells };
     }
 
     /// <summary>

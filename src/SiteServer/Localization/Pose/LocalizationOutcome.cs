@@ -9,6 +9,15 @@ public sealed record LocalizationOutcome(CameraPose? Pose, int Inliers, double R
     /// <summary>One standard deviation of the camera centre the matches allow, metres.</summary>
     public double PositionSigma { get; init; } = double.NaN;
 
+    /// <summary>The pose that was refused (too loosely pinned down, say), for diagnosis; never answered.</summary>
+    public CameraPose? Refused { get; init; }
+
+    /// <summary>Cells of a 4 × 4 grid over the image that hold at least two inliers.</summary>
+    public int CoveredCells { get; init; }
+
+    /// <summary>Tentative matches the index found.</summary>
+    public int Tentative { get; init; }
+
     public bool Located => Pose is not null;
 
     public static LocalizationOutcome Failed(string detail, int inliers = 0, double rms = double.NaN) => new(null, inliers, rms, detail);

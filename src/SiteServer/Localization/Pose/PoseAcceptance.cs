@@ -21,6 +21,66 @@ public static class PoseAcceptance
 
     public static double Threshold(double sigma) => Math.Max(MinThresholdPixels, InlierSigmas * sigma);
 
-    public static bool Accept(int inliers, double rmsPixels, double positionSigmaMetres) =>
-        inliers >= MinInliers && rmsPixels <= MaxRmsPixels && positionSigmaMetres <= MaxPositionSigmaMetres;
+    /// <summary>
+    /// With many close-fitting inliers the spread estimate itself is sure enough to allow a
+    /// little more: views down the street rest on far walls and rarely get under 3.5 cm, yet
+    /// are good to a few centimetres when hundreds of matches fit to a pixel and a half.
+    /// </summary>
+    public const double MaxPositionSigmaWellSupportedMetres = 0.045;
+    public const int WellSupportedInliers = 150;
+    public const double WellSupportedRmsPixels = 1.45;
+
+    /// <summary>
+    /// Inliers must cover this many cells of the <see cref="SpreadGrid"/> grid: a pose fitted to
+    /// one patch of a repeating texture (a row of shop shelves, say) can fit it well and still be
+    /// metres off; a real view has matches over much of the frame. The looser spread allowance
+    /// asks for more.
+    /// </summary>
+    public const int MinCoveredCells = 5;
+    public const int MinCoveredCellsWellSupported = 6;
+
+    public static bool Accept(int inliers, double rmsPixels, double positionSigmaMetres, int coveredCells = SpreadGrid * SpreadGrid) =>
+        inliers >= MinInliers && rmsPixels <= MaxRmsPixels && coveredCells >= MinCoveredCells
+        && (positionSigmaMetres <= MaxPositionSigmaMetres
+            || (inliers >= WellSupportedInliers && rmsPixels <= WellSupportedRmsPixels && coveredCells >= MinCoveredCellsWellSupported
+                && positionSigmaMetres <= MaxPositionSigmaWellSupportedMetres));
+    /// <summary>The phone is held at eye height: its centre lies this far above the ground.</summary>
+    public const double MinEyeHeight = 0.5, MaxEyeHeight = 3.0;
+
+    /// <summary>A phone held up to the street is upright: its horizontal axis tilts at most this much.</summary>
+    public const double MaxRollDegrees = 20;
+
+    /// <summary>And it looks at the buildings, not straight up or down.</summary>
+    public const double MaxPitchDegrees = 50;
+
+    /// <summary>
+    /// Whether a pose is one a visitor can hold (site frame, Z up). A pose fitted to a repeating
+    /// texture at the wrong repeat usually is not; refusing it costs a retry, answering it a
+    /// wrong location.
+    /// </summary>
+    public static bool IsPlausible(CameraPose pose, double groundZ)
+    {
+        double height = pose.Center.Z - groundZ;
+        if (height < MinEyeHeight || height > MaxEyeHeight) return false;
+        // Rows of R are the camera axes in the site frame: x right, z forward.
+        double rollSine = Math.Abs(pose.R[2]), pitchSine = Math.Abs(pose.R[8]);
+        return rollSine <= Math.Sin(MaxRollDegrees * Math.PI / 180) && pitchSine <= Math.Sin(MaxPitchDegrees * Math.PI / 180);
+    }
+    /// <summary>The image is divided into this many cells a side to see how widely the inliers spread.</summary>
+    public const int SpreadGrid = 4;
+
+    /// <summary>Cells of the grid that hold at least two inliers.</summary>
+    public static int CoveredCells(IReadOnlyList<Correspondence> inliers, int width, int height)
+    {
+        Span<int> counts = stackalloc int[SpreadGrid * SpreadGrid];
+        foreach (var m in inliers)
+        {
+            int cx = Math.Clamp((int)((m.U + 0.5) * SpreadGrid / width), 0, SpreadGrid - 1);
+            int cy = Math.Clamp((int)((m.V + 0.5) * SpreadGrid / height), 0, SpreadGrid - 1);
+            counts[cy * SpreadGrid + cx]++;
+        }
+        int covered = 0;
+        foreach (int c in counts) if (c >= 2) covered++;
+        return covered;
+    }
 }

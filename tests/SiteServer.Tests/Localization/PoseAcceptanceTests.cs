@@ -1,0 +1,53 @@
+using Site;
+using SiteServer.Localization.Pose;
+
+namespace SiteServer.Tests.Localization;
+
+public sealed class PoseAcceptanceTests
+{
+    private static CameraPose PoseOf(SiteCameraPose pose) => new(pose.R.ToArray(), [pose.T.X, pose.T.Y, pose.T.Z]);
+
+    [Theory]
+    [InlineData(1.6, 0, 0, true)]
+    [InlineData(1.6, 15, 0, true)]
+    [InlineData(0.3, 0, 0, false)]
+    [InlineData(4.5, 0, 0, false)]
+    [InlineData(1.6, 70, 0, false)]
+    [InlineData(1.6, 0, 35, false)]
+    public void Only_a_phone_held_upright_at_eye_height_is_plausible(double height, double pitch, double roll, bool plausible)
+    {
+        var level = SiteCameraPose.FromHeadingPitch(new SiteVector(1, 20, height), 30, pitch);
+        // Roll about the viewing direction.
+        var rolled = SiteCameraPose.FromCenterAndRotation(level.Center, RollAbout(level, roll));
+        Assert.Equal(plausible, PoseAcceptance.IsPlausible(PoseOf(rolled), groundZ: 0));
+    }
+
+    private static SiteMatrix3 RollAbout(SiteCameraPose pose, double degrees)
+    {
+        // In camera axes a roll turns x and y about z; the site → camera rotation is then Rz · R.
+        double a = degrees * Math.PI / 180, c = Math.Cos(a), s = Math.Sin(a);
+        var rz = SiteMatrix3.FromRows(new SiteVector(c, s, 0), new SiteVector(-s, c, 0), new SiteVector(0, 0, 1));
+        return rz * pose.Rotation;
+    }
+
+    [Fact]
+    public void Matches_bunched_in_a_corner_of_the_frame_are_no_location()
+    {
+        var bunched = Enumerable.Range(0, 60).Select(i => new Correspondence(i, i, 10 + i % 8 * 20, 10 + i / 8 * 20, 0, 0, 0, 1)).ToList();
+        var spread = Enumerable.Range(0, 64).Select(i => new Correspondence(i, i, 25 + i % 8 * 100, 14 + i / 8 * 56, 0, 0, 0, 1)).ToList();
+        int few = PoseAcceptance.CoveredCells(bunched, 800, 450), many = PoseAcceptance.CoveredCells(spread, 800, 450);
+        Assert.True(few < PoseAcceptance.MinCoveredCells, $"{few} cells");
+        Assert.Equal(16, many);
+        Assert.False(PoseAcceptance.Accept(60, 1.0, 0.01, few));
+        Assert.True(PoseAcceptance.Accept(64, 1.0, 0.01, many));
+    }
+
+    [Fact]
+    public void A_loosely_pinned_pose_needs_many_close_fitting_inliers()
+    {
+        Assert.False(PoseAcceptance.Accept(100, 1.2, 0.04, 12));
+        Assert.False(PoseAcceptance.Accept(300, 1.8, 0.04, 12));
+        Assert.True(PoseAcceptance.Accept(300, 1.2, 0.04, 12));
+        Assert.False(PoseAcceptance.Accept(300, 1.2, 0.06, 12));
+    }
+}
