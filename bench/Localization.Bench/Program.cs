@@ -54,9 +54,11 @@ try
     var map = host.Services.GetService(typeof(LocalizationMap)) as LocalizationMap ?? throw new InvalidOperationException("No localization map.");
     var built = await map.GetInfoAsync();
     Console.WriteLine($"Map built: {built.Features} features on {built.Surfaces} surfaces in {built.Elapsed.TotalSeconds:0.0} s; cache file {built.CacheBytes / 1e6:0.0} MB");
-    var reload = new LocalizationMap(site, Path.Combine(dataFolder, "cache"), Microsoft.Extensions.Logging.Abstractions.NullLogger<LocalizationMap>.Instance);
-    var loaded = await reload.GetInfoAsync();
-    Console.WriteLine($"Map from cache: {(loaded.FromCache ? "loaded" : "NOT loaded")} in {loaded.Elapsed.TotalSeconds:0.00} s");
+    // Servers in one process share the prepared map, so the cache file is read directly here.
+    var loadClock = Stopwatch.StartNew();
+    var loaded = new SiteServer.Localization.Map.FeatureMapCache(Path.Combine(dataFolder, "cache")).TryLoad(site.ContentHash());
+    Console.WriteLine($"Map from cache: {(loaded is { } m && m.Count == built.Features ? "loaded" : "NOT loaded")} in {loadClock.Elapsed.TotalSeconds:0.00} s");
+    loaded = null;
 
     using var http = new HttpClient { BaseAddress = host.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
     var client = new PhoneLocateClient(http, new Uri(host.BaseAddress, LocalizationModule.Route), credentials.AppKey, credentials.AppSecret, options.SendGps);
