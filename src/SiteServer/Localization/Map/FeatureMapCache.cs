@@ -11,7 +11,7 @@ namespace SiteServer.Localization.Map;
 public sealed class FeatureMapCache
 {
     /// <summary>Raise when the builder or the file layout changes, so old files are not reused.</summary>
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
     private const uint Magic = 0x4d4c5743; // "CWLM"
 
     private readonly string _folder;

@@ -35,8 +35,8 @@ public static class PerspectiveSynthesizer
     private const double DownDegrees = 35;
     private const double NearDepth = 1.0;
 
-    /// <summary>Columns that would need a coarser level than this (more than about 11 texels per pixel) are left out.</summary>
-    public const int MaxLevel = 3;
+    /// <summary>Columns that would need a coarser level than this (more than about 45 texels per pixel) are left out.</summary>
+    public const int MaxLevel = 5;
 
     /// <summary>Mask erosion that keeps descriptor patches off the black outside of the surface.</summary>
     private const int Border = 12;

@@ -41,6 +41,9 @@ public static class ViewPlan
     /// <summary>How far the cameras looking along a facade turn from facing it.</summary>
     public const double StreetYawDegrees = 62;
 
+    /// <summary>How far before a facade's start (or beyond its end) the cameras that see it from down the street stand.</summary>
+    public static IReadOnlyList<double> StreetFarOffsets { get; } = [12, 22, 36];
+
     /// <summary>Spacing of the cameras along a facade.</summary>
     public const double StreetStep = 5;
 
@@ -60,6 +63,13 @@ public static class ViewPlan
             {
                 views.Add(new StreetViewpoint(along, distance, StreetYawDegrees, StreetEyeHeight));
                 views.Add(new StreetViewpoint(facade.Width - along, distance, -StreetYawDegrees, StreetEyeHeight));
+            }
+            // From further down the street the whole facade is small and steep: those cameras turn to face its middle.
+            foreach (double back in StreetFarOffsets)
+            {
+                double yaw = Math.Atan2(back + facade.Width / 2, distance) * 180 / Math.PI;
+                views.Add(new StreetViewpoint(-back, distance, yaw, StreetEyeHeight));
+                views.Add(new StreetViewpoint(facade.Width + back, distance, -yaw, StreetEyeHeight));
             }
         }
         return views;
