@@ -79,8 +79,8 @@ public sealed class ViewSynthesizerTests
         var surface = new MapSurface("wall", new Site.SiteVector(-6, 0, 0), Site.SiteVector.UnitY, Site.SiteVector.UnitZ, 10, 6);
         using var texture = new Mat(240, 400, MatType.CV_8UC1, Scalar.All(40));
         Cv2.Rectangle(texture, new Rect(200, 100, 8, 8), Scalar.All(255), -1);
-        using var pyramid = new TexturePyramid(texture, PerspectiveSynthesizer.MaxLevel + 1);
-        using var view = PerspectiveSynthesizer.Synthesize(surface, pyramid, new StreetViewpoint(along, distance, yaw, 1.6));
+        using var pyramid = new TexturePyramid(texture, StreetViewpointSynthesizer.MaxLevel + 1);
+        using var view = StreetViewpointSynthesizer.Synthesize(surface, pyramid, new StreetViewpoint(along, distance, yaw, 1.6));
         Assert.NotNull(view);
         using var bright = new Mat();
         Cv2.Threshold(view.Image, bright, 150, 255, ThresholdTypes.Tozero);

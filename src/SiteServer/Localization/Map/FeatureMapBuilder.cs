@@ -32,7 +32,7 @@ public static class FeatureMapBuilder
                         jobs.Add(((double)region.CoreWidth * region.CoreHeight * view.ScaleX * view.ScaleY,
                             () => SurfaceFeatureExtractor.Extract(surface, sources[surface], textures[surface], region, view, pixelsPerFeature)));
                 if (sources[i].StreetViews is not { Count: > 0 } streetViews) continue;
-                var pyramid = pyramids[i] = new TexturePyramid(textures[i], PerspectiveSynthesizer.MaxLevel + 1);
+                var pyramid = pyramids[i] = new TexturePyramid(textures[i], StreetViewpointSynthesizer.MaxLevel + 1);
                 foreach (var viewpoint in streetViews)
                     jobs.Add((PerspectiveCost, () => SurfaceFeatureExtractor.Extract(surface, sources[surface], pyramid, viewpoint, pixelsPerFeature)));
             }

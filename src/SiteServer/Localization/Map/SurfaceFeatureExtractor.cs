@@ -48,7 +48,7 @@ public static class SurfaceFeatureExtractor
         int pixelsPerFeature)
     {
         var found = new List<RawFeature>();
-        using var view = PerspectiveSynthesizer.Synthesize(source.Surface, texture, viewpoint);
+        using var view = StreetViewpointSynthesizer.Synthesize(source.Surface, texture, viewpoint);
         if (view is null) return found;
         int budget = Math.Clamp(Cv2.CountNonZero(view.Mask) / pixelsPerFeature, 16, 40000);
         using var orb = OrbSettings.Create(budget);

@@ -25,7 +25,7 @@ public sealed class PerspectiveView(Mat image, Mat mask, Homography2 viewToTextu
 /// near parts large, far parts small and squashed, horizontal lines converging, as in a query
 /// taken along the street. Each column reads the texture level the site's renderer would read there.
 /// </summary>
-public static class PerspectiveSynthesizer
+public static class StreetViewpointSynthesizer
 {
     /// <summary>The phones' focal length at the long side of the query frames.</summary>
     public const double FocalPixels = 604;
