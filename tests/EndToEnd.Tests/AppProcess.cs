@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
 using System.Text;
 
 namespace EndToEnd.Tests;
@@ -12,6 +14,28 @@ public sealed class AppProcess
 
     /// <summary>Standard output and error, interleaved as they came.</summary>
     public required string Output { get; init; }
+
+    /// <summary>
+    /// The environment of a first start on a fresh machine: data, cache and pictures folders under
+    /// <paramref name="root"/>, no deployment file (the documented defaults), and the embedded server on
+    /// <paramref name="port"/>, a port of the test's own.
+    /// </summary>
+    public static Dictionary<string, string> FreshEnvironment(string root, int port) => new()
+    {
+        ["XDG_DATA_HOME"] = Path.Combine(root, "data"),
+        ["XDG_CACHE_HOME"] = Path.Combine(root, "cache"),
+        ["XDG_PICTURES_DIR"] = Path.Combine(root, "pictures"),
+        ["COMMENTWALL_SETTINGS"] = Path.Combine(root, "no-deployment.json"),
+        ["COMMENTWALL_SERVERURLS"] = $"http://127.0.0.1:{port}",
+    };
+
+    /// <summary>A loopback port that was free a moment ago.</summary>
+    public static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
 
     /// <summary>Runs the App with <paramref name="arguments"/> in <paramref name="workingFolder"/>, the environment changed by <paramref name="environment"/>.</summary>
     public static AppProcess Run(IEnumerable<string> arguments, string workingFolder, IReadOnlyDictionary<string, string> environment, TimeSpan bound)

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 
 namespace EndToEnd.Tests;
 
@@ -39,14 +37,7 @@ public sealed class LoginVisitTests : IDisposable
               ]
             }
             """);
-        var environment = new Dictionary<string, string>
-        {
-            ["XDG_DATA_HOME"] = Path.Combine(_root, "data"),
-            ["XDG_CACHE_HOME"] = Path.Combine(_root, "cache"),
-            ["XDG_PICTURES_DIR"] = Path.Combine(_root, "pictures"),
-            ["COMMENTWALL_SETTINGS"] = Path.Combine(_root, "no-deployment.json"),
-            ["COMMENTWALL_SERVERURLS"] = $"http://127.0.0.1:{FreePort()}",
-        };
+        var environment = AppProcess.FreshEnvironment(_root, AppProcess.FreePort());
 
         var run = AppProcess.Run(["--visit", script], _root, environment, TimeSpan.FromMinutes(5));
 
@@ -79,10 +70,4 @@ public sealed class LoginVisitTests : IDisposable
 
     private static bool IsAccentBlue((double R, double G, double B) colour) => colour.B > 200 && colour.R < 90;
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }

@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Sockets;
 using System.Text.Json;
 
 namespace EndToEnd.Tests;
@@ -18,7 +16,7 @@ public sealed class StreetVisitTests : IDisposable
     [DisplayFact]
     public void Tapping_the_host_entry_opens_the_street_seen_through_the_phone()
     {
-        var port = FreePort();
+        var port = AppProcess.FreePort();
         var script = Path.Combine(_root, "visit.json");
         File.WriteAllText(script, """
             {
@@ -34,15 +32,7 @@ public sealed class StreetVisitTests : IDisposable
               ]
             }
             """);
-        var environment = new Dictionary<string, string>
-        {
-            ["XDG_DATA_HOME"] = Path.Combine(_root, "data"),
-            ["XDG_CACHE_HOME"] = Path.Combine(_root, "cache"),
-            ["XDG_PICTURES_DIR"] = Path.Combine(_root, "pictures"),
-            // No deployment file: the documented defaults, with the embedded server on a port of this test's own.
-            ["COMMENTWALL_SETTINGS"] = Path.Combine(_root, "no-deployment.json"),
-            ["COMMENTWALL_SERVERURLS"] = $"http://127.0.0.1:{port}",
-        };
+        var environment = AppProcess.FreshEnvironment(_root, port);
 
         var run = AppProcess.Run(["--visit", script], _root, environment, TimeSpan.FromMinutes(5));
 
@@ -78,10 +68,4 @@ public sealed class StreetVisitTests : IDisposable
         return skyAtTop && left > 25 && right > 25;
     }
 
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
 }
