@@ -18,6 +18,8 @@ public static class GuidedMatcher
 
     private static readonly double LogScale = Math.Log(OrbSettings.ScaleFactor);
     private static readonly double LevelSlack = Math.Log(MaxScaleRatio) / LogScale;
+    private static readonly double[] LevelLower = Enumerable.Range(0, OrbSettings.Levels).Select(o => Math.Exp((o - LevelSlack) * LogScale)).ToArray();
+    private static readonly double[] LevelUpper = Enumerable.Range(0, OrbSettings.Levels).Select(o => Math.Exp((o + LevelSlack) * LogScale)).ToArray();
 
     /// <summary>
     /// Matches around <paramref name="pose"/>. The map features projected into the image (with
@@ -45,10 +47,12 @@ public static class GuidedMatcher
             double u = camera.Fx * x / z + camera.Cx, v = camera.Fy * y / z + camera.Cy;
             if (u < -radiusPixels || v < -radiusPixels || u > query.Width + radiusPixels || v > query.Height + radiusPixels) return;
             inView?.Add(i);
-            // Only pyramid levels whose patch size is near the projected one can hold the match.
-            double levels = Math.Log(map.Footprints[i] * f / z / OrbSettings.PatchSize) / LogScale;
-            int minOctave = Math.Max(0, (int)Math.Ceiling(levels - LevelSlack));
-            int maxOctave = Math.Min(OrbSettings.Levels - 1, (int)Math.Floor(levels + LevelSlack));
+            // Only pyramid levels whose patch size is near the projected one can hold the match:
+            // level o when the projected patch s (in level-0 patches) lies in [ScaleFactor^(o − slack), ScaleFactor^(o + slack)].
+            double s = map.Footprints[i] * f / OrbSettings.PatchSize;
+            int minOctave = 0, maxOctave = OrbSettings.Levels - 1;
+            while (minOctave < OrbSettings.Levels && s > LevelUpper[minOctave] * z) minOctave++;
+            while (maxOctave >= 0 && s < LevelLower[maxOctave] * z) maxOctave--;
             if (minOctave > maxOctave) return;
             grid.Near(u, v, radiusPixels, minOctave, maxOctave, nearby);
             foreach (int k in nearby)

@@ -82,8 +82,10 @@ public sealed class HammingLshIndex
     private int Search<TFilter>(ReadOnlySpan<ulong> query, SearchScratch scratch, Span<Neighbour> nearest, TFilter filter)
         where TFilter : struct, IItemFilter
     {
-        int stamp = scratch.NextStamp();
-        var seen = scratch.Seen;
+        // An item met again in another table is skipped by looking in the short list of nearest
+        // ones: one that is not there was already beaten by all of them. Neither the distance
+        // nor the filter of the item is looked up before its descriptor shows it is near enough,
+        // so most candidates cost one memory access (the descriptor), not three.
         var data = _descriptors.Data;
         ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
         int found = 0, worst = int.MaxValue;
@@ -97,13 +99,11 @@ public sealed class HammingLshIndex
             for (int j = begin; j < end; j++)
             {
                 int item = items[j];
-                if (seen[item] == stamp) continue;
-                seen[item] = stamp;
-                if (!filter.Allows(item)) continue;
                 int o = item * PackedDescriptors.Words;
                 int distance = System.Numerics.BitOperations.PopCount(data[o] ^ q0) + System.Numerics.BitOperations.PopCount(data[o + 1] ^ q1)
                     + System.Numerics.BitOperations.PopCount(data[o + 2] ^ q2) + System.Numerics.BitOperations.PopCount(data[o + 3] ^ q3);
                 if (found == nearest.Length && distance >= worst) continue;
+                if (Holds(nearest[..found], item) || !filter.Allows(item)) continue;
                 int at = found < nearest.Length ? found++ : found - 1;
                 while (at > 0 && nearest[at - 1].Distance > distance) { nearest[at] = nearest[at - 1]; at--; }
                 nearest[at] = new Neighbour(item, distance);
@@ -111,6 +111,13 @@ public sealed class HammingLshIndex
             }
         }
         return found;
+    }
+
+    private static bool Holds(ReadOnlySpan<Neighbour> nearest, int item)
+    {
+        foreach (var n in nearest)
+            if (n.Item == item) return true;
+        return false;
     }
 
     private interface IItemFilter
