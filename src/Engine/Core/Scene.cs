@@ -188,26 +188,14 @@ public sealed class Scene
         }
     }
 
-    internal void BroadcastPause(bool paused)
-    {
-        _enabled.BeginIteration();
-        try
-        {
-            var count = _enabled.SlotCount;
-            for (var i = 0; i < count; i++)
-            {
-                var behaviour = _enabled[i];
-                if (behaviour is not null && behaviour.IsEnabledInScene)
-                    behaviour.InvokeApplicationPause(paused);
-            }
-        }
-        finally
-        {
-            _enabled.EndIteration();
-        }
-    }
+    internal void BroadcastPause(bool paused) =>
+        Broadcast(static (behaviour, value) => behaviour.InvokeApplicationPause(value), paused);
 
-    internal void BroadcastFocus(bool focused)
+    internal void BroadcastFocus(bool focused) =>
+        Broadcast(static (behaviour, value) => behaviour.InvokeApplicationFocus(value), focused);
+
+    // The application hooks reach every enabled behaviour, started or not.
+    private void Broadcast(Action<Behaviour, bool> hook, bool value)
     {
         _enabled.BeginIteration();
         try
@@ -217,7 +205,7 @@ public sealed class Scene
             {
                 var behaviour = _enabled[i];
                 if (behaviour is not null && behaviour.IsEnabledInScene)
-                    behaviour.InvokeApplicationFocus(focused);
+                    hook(behaviour, value);
             }
         }
         finally
