@@ -39,9 +39,7 @@ public sealed class DeploymentSettings
     public static IDisposable Override(DeploymentSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var previous = s_override.Value;
-        s_override.Value = settings;
-        return new OverrideScope(previous);
+        return FlowOverride.Set(s_override, settings);
     }
 
     /// <summary>Settings from the given values only, over the documented defaults (tests).</summary>
@@ -181,18 +179,5 @@ public sealed class DeploymentSettings
             if (entry.Key is string name && entry.Value is string value)
                 result[name] = value;
         return result;
-    }
-
-    private sealed class OverrideScope(DeploymentSettings? previous) : IDisposable
-    {
-        private bool _disposed;
-
-        public void Dispose()
-        {
-            if (_disposed)
-                return;
-            _disposed = true;
-            s_override.Value = previous;
-        }
     }
 }

@@ -30,10 +30,8 @@ public static class StoragePaths
     /// <summary>Points the folders elsewhere until the result is disposed.</summary>
     public static IDisposable Override(string dataFolder, string cacheFolder, string picturesFolder)
     {
-        var previous = s_override.Value;
-        s_override.Value = new StorageFolders(
-            Path.GetFullPath(dataFolder), Path.GetFullPath(cacheFolder), Path.GetFullPath(picturesFolder));
-        return new OverrideScope(previous);
+        return FlowOverride.Set(s_override, new StorageFolders(
+            Path.GetFullPath(dataFolder), Path.GetFullPath(cacheFolder), Path.GetFullPath(picturesFolder)));
     }
 
     /// <summary>Points all three folders at "data", "cache" and "pictures" under one root.</summary>
@@ -46,19 +44,6 @@ public static class StoragePaths
     {
         Directory.CreateDirectory(folder);
         return folder;
-    }
-
-    private sealed class OverrideScope(StorageFolders? previous) : IDisposable
-    {
-        private bool _disposed;
-
-        public void Dispose()
-        {
-            if (_disposed)
-                return;
-            _disposed = true;
-            s_override.Value = previous;
-        }
     }
 }
 
