@@ -334,9 +334,16 @@ public class ParticleEffectTests : HostedTest
         }
         Host.StepFrames(5);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        Host.StepFrames(50);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Three windows of 50 steady frames: an allocation in the frame shows in every window, while a
+        // one-off of the runtime (a method's tier-up in a busy test process) shows in one at most.
+        var windows = new long[3];
+        for (var w = 0; w < windows.Length; w++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            Host.StepFrames(50);
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(windows.Count(bytes => bytes == 0) >= 2, $"bytes allocated per 50 frames: {string.Join(", ", windows)}");
         Assert.All(effects, e => Assert.Equal(30, e.particleCount));
     }
 
