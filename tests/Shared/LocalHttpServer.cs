@@ -38,7 +38,8 @@ public sealed class LocalHttpServer : IDisposable
         _answer = answer;
         _listener.Start();
         Port = ((IPEndPoint)_listener.LocalEndpoint).Port;
-        _ = AcceptLoopAsync();
+        // On the thread pool: a test's main-thread context must not be needed to serve a request.
+        _ = Task.Run(AcceptLoopAsync);
     }
 
     public int Port { get; }

@@ -10,6 +10,7 @@ public sealed class HttpClientTests : IDisposable
     private readonly TestEngine _engine = new();
     private readonly LocalHttpServer _server;
     private readonly List<HttpResponse> _responses = new();
+    private readonly ManualResetEventSlim _releaseHeldAnswer = new();
 
     public HttpClientTests()
     {
@@ -18,12 +19,14 @@ public sealed class HttpClientTests : IDisposable
 
     public void Dispose()
     {
+        _releaseHeldAnswer.Set();
         _server.Dispose();
         _engine.Dispose();
     }
 
-    private static ServerReply Answer(ReceivedRequest request) => request.Target switch
+    private ServerReply Answer(ReceivedRequest request) => request.Target switch
     {
+        "/held" => HeldAnswer(),
         "/ok" => ServerReply.Text(200, "OK", "pong 好"),
         "/empty" => new ServerReply(204, "No Content", []),
         "/missing" => ServerReply.Text(404, "Not Found", "no such wall"),
@@ -33,6 +36,13 @@ public sealed class HttpClientTests : IDisposable
         "/stall" => ServerReply.Stall,
         _ => ServerReply.Text(200, "OK", Encoding.UTF8.GetString(request.Body)),
     };
+
+    // Answers once the test lets it go, so a test can act while the exchange is surely in flight.
+    private ServerReply HeldAnswer()
+    {
+        _releaseHeldAnswer.Wait(TimeSpan.FromSeconds(30));
+        return ServerReply.Text(200, "OK", "held");
+    }
 
     private HttpResponse SendAndWait(HttpRequest request)
     {
@@ -211,16 +221,18 @@ public sealed class HttpClientTests : IDisposable
     [Fact]
     public void Destroying_the_http_tool_abandons_running_exchanges_without_callbacks()
     {
-        _engine.OnMainThread(() => HttpClient.Instance.SendAsync(new HttpRequest(_server.Url("/ok")), _responses.Add));
+        _engine.OnMainThread(() => HttpClient.Instance.SendAsync(new HttpRequest(_server.Url("/held")), _responses.Add));
         var tool = HttpTool.Instance;
+        Assert.True(SpinWait.SpinUntil(() => _server.Received.Count == 1, TimeSpan.FromSeconds(30)), "the request never reached the server");
         EngineObject.Destroy(tool.sceneObject);
         _engine.Host.StepFrame();
+        Assert.True(tool.IsAbsent());
 
         // The answer still arrives at the main thread; nothing may be called with it.
+        _releaseHeldAnswer.Set();
         Assert.True(SpinWait.SpinUntil(() => _engine.Host.Context.PendingCount > 0, TimeSpan.FromSeconds(30)), "the answer never came back");
         _engine.Host.StepFrames(5);
 
-        Assert.True(tool.IsAbsent());
         Assert.Empty(_responses);
         Assert.Single(_server.Received);
     }
