@@ -3,15 +3,17 @@ using System.Globalization;
 namespace Localization.Bench;
 
 /// <summary>
-/// Command line: <c>[--count N] [--seed S] [--no-gps] [--concurrency C] [--diagnose]</c>; <c>--diagnose</c>
-/// also runs the localizer in-process to print per-stage times and why the missed views failed.
+/// Command line: <c>[--count N] [--seed S] [--no-gps] [--concurrency C] [--diagnose] [--dump-missed FOLDER]</c>; <c>--diagnose</c>
+/// also runs the localizer in-process to print per-stage times and why the missed views failed;
+/// <c>--dump-missed FOLDER</c> writes the missed frames there as PNG files.
 /// </summary>
-public sealed record BenchOptions(int Count, int Seed, bool SendGps, int Concurrency, bool Diagnose = false)
+public sealed record BenchOptions(int Count, int Seed, bool SendGps, int Concurrency, bool Diagnose = false, string? DumpFolder = null)
 {
     public static BenchOptions Parse(string[] args)
     {
         int count = 200, seed = 1, concurrency = Environment.ProcessorCount;
         bool gps = true, diagnose = false;
+        string? dump = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -21,12 +23,13 @@ public sealed record BenchOptions(int Count, int Seed, bool SendGps, int Concurr
                 case "--concurrency": concurrency = int.Parse(Value(args, ++i), CultureInfo.InvariantCulture); break;
                 case "--no-gps": gps = false; break;
                 case "--diagnose": diagnose = true; break;
-                default: throw new ArgumentException($"Unknown argument '{args[i]}'. Use [--count N] [--seed S] [--no-gps] [--concurrency C] [--diagnose].");
+                case "--dump-missed": dump = Value(args, ++i); break;
+                default: throw new ArgumentException($"Unknown argument '{args[i]}'. Use [--count N] [--seed S] [--no-gps] [--concurrency C] [--diagnose] [--dump-missed FOLDER].");
             }
         }
         if (count < 1) throw new ArgumentException("--count must be positive.");
         if (concurrency < 1) throw new ArgumentException("--concurrency must be positive.");
-        return new BenchOptions(count, seed, gps, concurrency, diagnose);
+        return new BenchOptions(count, seed, gps, concurrency, diagnose, dump);
     }
 
     private static string Value(string[] args, int i) =>

@@ -1,4 +1,7 @@
+using SiteServer.Localization;
 using SiteServer.Localization.Imaging;
+using SiteServer.Localization.Matching;
+using SiteServer.Localization.Pose;
 using SiteServer.Localization.Protocol;
 
 namespace Localization.Bench;
@@ -12,5 +15,21 @@ public static class InProcess
         var camera = new QueryCamera(k.Fx, k.Fy, PrincipalPointRule.Resolve(k.Cx, k.Width), PrincipalPointRule.Resolve(k.Cy, k.Height));
         var gps = withGps ? new GpsHint(frame.Gps.Latitude, frame.Gps.Longitude, frame.GpsAccuracy) : null;
         return new LocateQuery(new GrayImage(k.Width, k.Height, frame.Luminance), camera, gps);
+    }
+
+    /// <summary>
+    /// How many of a frame's tentative matches (strongest keypoints, whole map) the true pose
+    /// explains: when few do, no pose solver can help and the matching must.
+    /// </summary>
+    public static string TentativeTruth(VisualLocalizer localizer, QueryFrame frame, bool withGps)
+    {
+        var query = Query(frame, withGps);
+        var features = QueryFeatures.Detect(query.Image, VisualLocalizer.QueryFeatureCount);
+        var truth = frame.Truth.ToPoseArray();
+        var pose = new CameraPose([truth[0], truth[1], truth[2], truth[4], truth[5], truth[6], truth[8], truth[9], truth[10]], [truth[3], truth[7], truth[11]]);
+        var tentative = DescriptorMatcher.Match(features, localizer.Index, null, new SearchScratch(localizer.Index.Map.Count),
+            features.Strongest(VisualLocalizer.IndexedFeatureCount));
+        int correct = tentative.Count(m => PoseRefiner.ResidualPixels(pose, m, query.Camera) <= 6);
+        return $"{correct} of {tentative.Count} tentative matches fit the true pose within 6 px";
     }
 }

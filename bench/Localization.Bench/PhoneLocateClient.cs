@@ -19,7 +19,7 @@ public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string app
 
     public async Task<Exchange> LocateAsync(QueryFrame frame)
     {
-        var body = Body(frame);
+        var body = Body(frame, sendGps);
         var address = locateUrl + "?OS=Android&deviceId=bench-device-01&phoneModel=BENCH-X1&phoneName=BenchPhone";
         using var request = new HttpRequestMessage(HttpMethod.Post, address);
         request.Content = new ByteArrayContent(body);
@@ -45,7 +45,7 @@ public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string app
         return new Exchange(answer, (int)response.StatusCode, ms);
     }
 
-    private byte[] Body(QueryFrame frame)
+    public static byte[] Body(QueryFrame frame, bool sendGps)
     {
         using var compressed = new MemoryStream();
         using (var gzip = new GZipStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(frame.Luminance);

@@ -94,12 +94,39 @@ try
                 (r.Located ? $"{r.PositionErrorMetres * 100:0.0} cm, {r.RotationErrorDegrees:0.00}°" : $"not located (HTTP {r.StatusCode})"));
         }
     }
+    if (options.DumpFolder is { } dump)
+    {
+        Directory.CreateDirectory(dump);
+        foreach (var r in failures)
+        {
+            using var image = Mat.FromPixelData(r.Frame.Intrinsics.Height, r.Frame.Intrinsics.Width, MatType.CV_8UC1, r.Frame.Luminance);
+            Cv2.ImWrite(Path.Combine(dump, $"missed-{r.Frame.Index:000}.png"), image);
+        }
+        Console.WriteLine($"{failures.Count} missed frames written to {dump}");
+    }
     if (options.Diagnose)
     {
         // In-process, one core: where the time goes, and why the missed views were missed.
         Cv2.SetNumThreads(1);
         var localizer = await map.GetLocalizerAsync();
-        var outcomes = frames.Select(frame => localizer.Locate(InProcess.Query(frame, options.SendGps))).ToList();
+        var totals = new List<double>();
+        var outcomes = frames.Select(frame =>
+        {
+            var query = InProcess.Query(frame, options.SendGps);
+            var started = Stopwatch.GetTimestamp();
+            var outcome = localizer.Locate(query);
+            totals.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+            return outcome;
+        }).ToList();
+        Console.WriteLine($"In-process locate, median / p95 (ms): {ResultTable.Quantile(totals, 0.5):0.0} / {ResultTable.Quantile(totals, 0.95):0.0}");
+        var parse = frames.Select(frame =>
+        {
+            var body = PhoneLocateClient.Body(frame, options.SendGps);
+            var started = Stopwatch.GetTimestamp();
+            SiteServer.Localization.Protocol.LocateRequestReader.TryRead(body, out _, out _);
+            return Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        }).ToList();
+        Console.WriteLine($"In-process request reading (JSON, Base64, gzip), median / p95 (ms): {ResultTable.Quantile(parse, 0.5):0.0} / {ResultTable.Quantile(parse, 0.95):0.0}");
         string[] names = ["detect", "match", "ransac", "guided"];
         Console.WriteLine();
         Console.WriteLine("In-process stage times, median / p95 (ms): " + string.Join(", ", names.Select((name, i) =>
@@ -118,6 +145,7 @@ try
             string refused = o.Refused is { } pose
                 ? $" (refused pose off by {SiteVector.Distance(SiteCameraPose.FromPoseArray(pose.ToPoseArray()).Center, r.Frame.Truth.Center) * 100:0.0} cm)" : "";
             Console.WriteLine($"  #{r.Frame.Index}: {o.Detail}{refused}; stages {string.Join(" ", o.StageMilliseconds.Select(t => t.ToString("0")))} ms");
+            Console.WriteLine($"    {InProcess.TentativeTruth(localizer, r.Frame, options.SendGps)}");
         }
     }
     return 0;

@@ -53,7 +53,8 @@ public sealed class LocalizationMap
         bool fromCache = map is not null;
         if (map is null)
         {
-            map = FeatureMapBuilder.Build(SiteMapSources.From(new SiteTextureSet(site).Prepare()));
+            var textures = new SiteTextureSet(site).Prepare();
+            map = FeatureMapBuilder.Build(SiteMapSources.From(textures), StreetRenders.For(textures));
             try
             {
                 cache.Save(hash, map);

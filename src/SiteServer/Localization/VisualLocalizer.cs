@@ -27,7 +27,7 @@ public sealed class VisualLocalizer
     private const double RansacThresholdPixels = 6;
     private const int MaxRansacIterations = 2000;
     private const int MaxDenseRansacIterations = 1000;
-    private const int MinRansacInliers = 12;
+    private const int MinRansacInliers = 8;
     private const double RansacConfidence = 0.999;
 
     /// <summary>The minimal sample of the RANSAC solver (AP3P takes three points and a fourth to choose among its roots).</summary>
@@ -40,6 +40,13 @@ public sealed class VisualLocalizer
     /// </summary>
     private const double MinExcludedShareForRetry = 0.2;
     private static readonly double[] GuidedRadii = [8, 4];
+
+    /// <summary>
+    /// After a guided round this many inliers spread over this many cells of the spread grid pin
+    /// the pose down to millimetres: the narrower rounds would find the same matches again.
+    /// </summary>
+    private const int SettledInliers = 300;
+    private const int SettledCells = 8;
 
     private readonly MapIndex _index;
     private readonly GeoReference _geo;
@@ -127,6 +134,7 @@ public sealed class VisualLocalizer
             if (inliers.Count < MinRansacInliers) return LocalizationOutcome.Failed($"only {inliers.Count} guided matches agree") with { StageMilliseconds = stages, Tentative = tentative.Count };
             pose = PoseRefiner.Refine(pose, inliers, camera);
             inliers = Inliers(pose, inliers, camera);
+            if (inliers.Count >= SettledInliers && PoseAcceptance.CoveredCells(inliers, features.Width, features.Height) >= SettledCells) break;
         }
 
         double rms = RmsPixels(pose, inliers, camera);

@@ -183,7 +183,9 @@ public class SiteRayCasterTests
         double f = Enumerable.Range(horizonRow + 3, 5).Average(r => Jumps(filtered, r));
         double a = Enumerable.Range(horizonRow + 3, 5).Average(r => Jumps(aliased, r));
         Assert.True(f < a * 0.8, $"filtered {f:0.0} vs unfiltered {a:0.0}");
-        Assert.Equal(filtered.Average(b => (double)b), aliased.Average(b => (double)b), 0);
+        // Filtering averages texels; it must not brighten or darken the picture as a whole.
+        double shift = filtered.Average(b => (double)b) - aliased.Average(b => (double)b);
+        Assert.True(Math.Abs(shift) < 0.5, $"mean grey moved by {shift:0.00}");
     }
 
     [Theory]

@@ -108,6 +108,10 @@ internal static class StreetLevelPainter
             LatinFont.Draw(canvas, digits, x0 + 0.1, y0 + (y1 - y0) * rng.Range(0.3, 0.6), size, new Rgb(180, 30, 30));
         }
         PosterPainter.Paint(canvas, x0 + (x1 - x0) * rng.Range(0.4, 0.7), y0 + 0.4, 0.45, 0.65, rng.Fork(3));
+        StickerPainter.Scatter(canvas, x0 + 0.1, y0 + 0.1, x1 - 0.1, y1 - 0.3, 0.8, rng.Fork(4));
+        // Padlocks on the bottom rail.
+        canvas.Fill(x0 + 0.3, y0, x0 + 0.42, y0 + 0.16, new Rgb(40, 40, 42));
+        canvas.Fill(x1 - 0.42, y0, x1 - 0.3, y0 + 0.16, new Rgb(40, 40, 42));
     }
 
     private static void StairDoor(TextureCanvas canvas, double x0, double w, TextureRandom rng)
@@ -123,5 +127,10 @@ internal static class StreetLevelPainter
         canvas.Fill(px, py, px + plateW, py + plateH, new Rgb(30, 70, 150));
         string number = (rng.Range(1, 400)).ToString(System.Globalization.CultureInfo.InvariantCulture);
         LatinFont.Draw(canvas, number, px + 0.05, py + 0.04, 0.14, new Rgb(250, 250, 250));
+        // Notices on the door and an intercom panel beside it.
+        StickerPainter.Scatter(canvas, x0 + 0.12, 0.5, x0 + w - 0.12, h - 0.3, 1.0, rng.Fork(5));
+        double side = x0 > 0.4 ? x0 - 0.3 : x0 + w + 0.12;
+        canvas.Fill(side, 1.2, side + 0.18, 1.6, new Rgb(150, 150, 155));
+        canvas.Fill(side + 0.04, 1.45, side + 0.14, 1.55, new Rgb(30, 30, 35));
     }
 }

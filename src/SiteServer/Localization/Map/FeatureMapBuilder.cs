@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using OpenCvSharp;
+using Site;
 
 namespace SiteServer.Localization.Map;
 
@@ -7,7 +8,8 @@ namespace SiteServer.Localization.Map;
 /// Builds the map: every surface texture is seen in each of its simulated views (affine squashes
 /// of the texture, and perspective views from cameras in the street looking along it), ORB
 /// features are detected there and carried back to texture pixels, then to their site points;
-/// repeats are dropped. Views are processed in parallel.
+/// renders of the whole street from cameras on it add the features that only show where the
+/// surfaces meet and overlap. Repeats are dropped. Views are processed in parallel.
 /// </summary>
 public static class FeatureMapBuilder
 {
@@ -17,7 +19,10 @@ public static class FeatureMapBuilder
     /// <summary>About the pixels of one perspective view, for ordering the work.</summary>
     private const double PerspectiveCost = 1e6;
 
-    public static FeatureMap Build(IReadOnlyList<SurfaceTexture> sources, int pixelsPerFeature = PixelsPerFeature)
+    /// <summary>About the pixels of one rendered street view (every pixel traced, then detected), for ordering the work.</summary>
+    private const double RenderCost = 3e6;
+
+    public static FeatureMap Build(IReadOnlyList<SurfaceTexture> sources, StreetRenders? renders = null, int pixelsPerFeature = PixelsPerFeature)
     {
         var textures = sources.Select(s => Mat.FromPixelData(s.Texture.Height, s.Texture.Width, MatType.CV_8UC1, s.Texture.Pixels)).ToArray();
         var pyramids = new TexturePyramid?[sources.Count];
@@ -35,6 +40,13 @@ public static class FeatureMapBuilder
                 var pyramid = pyramids[i] = new TexturePyramid(textures[i], StreetViewpointSynthesizer.MaxLevel + 1);
                 foreach (var viewpoint in streetViews)
                     jobs.Add((PerspectiveCost, () => SurfaceFeatureExtractor.Extract(surface, sources[surface], pyramid, viewpoint, pixelsPerFeature)));
+            }
+            if (renders is not null)
+            {
+                var indices = sources.Select((s, i) => (s.Surface.Id, i)).ToDictionary(p => p.Id, p => p.i);
+                var extractor = new RenderedViewFeatureExtractor(renders.Caster, indices);
+                foreach (var pose in renders.Poses)
+                    jobs.Add((RenderCost, () => extractor.Extract(pose, renders.Intrinsics)));
             }
 
             var found = new ConcurrentBag<List<RawFeature>>();
@@ -76,4 +88,11 @@ public static class FeatureMapBuilder
         }
         return new FeatureMap(surfaces, coordinates, footprints, surfaceIndices, descriptors);
     }
+}
+
+/// <summary>Renders of the whole street that the map also learns from: the renderer, its cameras and their intrinsics.</summary>
+public sealed record StreetRenders(SiteRayCaster Caster, IReadOnlyList<SiteCameraPose> Poses, CameraIntrinsics Intrinsics)
+{
+    public static StreetRenders For(SiteTextureSet textures) =>
+        new(new SiteRayCaster(textures), StreetCameraPlan.For(textures.Site.Street), StreetCameraPlan.Intrinsics);
 }

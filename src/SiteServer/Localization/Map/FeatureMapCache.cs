@@ -10,8 +10,11 @@ namespace SiteServer.Localization.Map;
 /// </summary>
 public sealed class FeatureMapCache
 {
-    /// <summary>Raise when the builder or the file layout changes, so old files are not reused.</summary>
-    public const int FormatVersion = 3;
+    /// <summary>
+    /// Raise when the builder, the site's texture painting or the file layout changes, so old files
+    /// are not reused: the site's content hash covers its definition, not how it is painted.
+    /// </summary>
+    public const int FormatVersion = 4;
     private const uint Magic = 0x4d4c5743; // "CWLM"
 
     private readonly string _folder;

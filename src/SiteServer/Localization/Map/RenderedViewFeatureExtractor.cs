@@ -1,0 +1,65 @@
+using OpenCvSharp;
+using Site;
+
+namespace SiteServer.Localization.Map;
+
+/// <summary>
+/// Detects ORB features in a render of the whole street from one camera and places each on the
+/// surface its centre ray hits. Features on an occluding edge are left out: their spot moves
+/// with the viewpoint, so no site point belongs to them.
+/// </summary>
+public sealed class RenderedViewFeatureExtractor(SiteRayCaster caster, IReadOnlyDictionary<string, int> surfaceIndices)
+{
+    /// <summary>Features per rendered view before deduplication.</summary>
+    public const int FeaturesPerView = 1200;
+
+    /// <summary>
+    /// Neighbouring rays this many pixels away must hit the same surface; a surface is flat, so
+    /// it cannot hide part of itself.
+    /// </summary>
+    private const double EdgeProbePixels = 3;
+
+    /// <summary>Incidence cosines below this are taken as this when bounding the position error.</summary>
+    private const double MinIncidenceCosine = 0.15;
+
+    public List<RawFeature> Extract(SiteCameraPose pose, CameraIntrinsics intrinsics)
+    {
+        var found = new List<RawFeature>();
+        var pixels = caster.RenderLuminance(pose, intrinsics);
+        using var image = Mat.FromPixelData(intrinsics.Height, intrinsics.Width, MatType.CV_8UC1, pixels);
+        using var orb = OrbSettings.Create(FeaturesPerView);
+        using var descriptors = new Mat();
+        orb.DetectAndCompute(image, null, out var keypoints, descriptors);
+        if (keypoints.Length == 0) return found;
+        descriptors.GetArray(out byte[] bytes);
+
+        double focal = Math.Sqrt(intrinsics.Fx * intrinsics.Fy);
+        for (int i = 0; i < keypoints.Length; i++)
+        {
+            var kp = keypoints[i];
+            double u = kp.Pt.X + 0.5, v = kp.Pt.Y + 0.5;
+            if (caster.TracePixel(pose, intrinsics, u, v) is not { } hit) continue;
+            if (!surfaceIndices.TryGetValue(hit.Surface.Id, out int surface)) continue;
+            double range = SiteVector.Distance(hit.Point, pose.Center);
+            if (OnEdge(pose, intrinsics, u, v, hit)) continue;
+            var ray = (hit.Point - pose.Center) * (1 / range);
+            double incidence = Math.Max(MinIncidenceCosine, Math.Abs(SiteVector.Dot(ray, hit.Surface.Normal)));
+            double metresPerPixel = range / focal;
+            found.Add(new RawFeature(surface, hit.Along, hit.Surface.Height - hit.Up,
+                kp.Size * metresPerPixel,
+                OrbSettings.LevelScale(kp.Octave) * metresPerPixel / incidence,
+                bytes.AsSpan(i * FeatureMap.DescriptorBytes, FeatureMap.DescriptorBytes).ToArray()));
+        }
+        return found;
+    }
+
+    private bool OnEdge(SiteCameraPose pose, CameraIntrinsics intrinsics, double u, double v, SurfaceHit centre)
+    {
+        ReadOnlySpan<(double, double)> probes = [(EdgeProbePixels, 0), (-EdgeProbePixels, 0), (0, EdgeProbePixels), (0, -EdgeProbePixels)];
+        foreach (var (du, dv) in probes)
+        {
+            if (caster.TracePixel(pose, intrinsics, u + du, v + dv) is not { } hit || !ReferenceEquals(hit.Surface, centre.Surface)) return true;
+        }
+        return false;
+    }
+}
