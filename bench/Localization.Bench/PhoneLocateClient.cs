@@ -15,7 +15,8 @@ namespace Localization.Bench;
 /// </summary>
 public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string appKey, string appSecret, bool sendGps)
 {
-    public sealed record Exchange(LocateAnswer? Answer, int StatusCode, double Milliseconds);
+    /// <summary>An answer, its round trip and the server's own time for it (Server-Timing: read + locate; NaN when not sent).</summary>
+    public sealed record Exchange(LocateAnswer? Answer, int StatusCode, double Milliseconds, double ServerMilliseconds = double.NaN);
 
     public async Task<Exchange> LocateAsync(QueryFrame frame)
     {
@@ -42,7 +43,7 @@ public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string app
         var text = await response.Content.ReadAsStringAsync();
         double ms = clock.Elapsed.TotalMilliseconds;
         var answer = response.IsSuccessStatusCode ? JsonSerializer.Deserialize<LocateAnswer>(text) : null;
-        return new Exchange(answer, (int)response.StatusCode, ms);
+        return new Exchange(answer, (int)response.StatusCode, ms, ServerTime(response));
     }
 
     public static byte[] Body(QueryFrame frame, bool sendGps)
@@ -67,6 +68,18 @@ public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string app
             MagneticInfo = new MagneticInfo { Gravity = [], Geomagnetic = [] },
         };
         return JsonSerializer.SerializeToUtf8Bytes(request);
+    }
+
+    private static double ServerTime(HttpResponseMessage response)
+    {
+        if (!response.Headers.TryGetValues("Server-Timing", out var values)) return double.NaN;
+        double total = 0;
+        foreach (var metric in string.Join(",", values).Split(','))
+        {
+            int at = metric.IndexOf("dur=", StringComparison.Ordinal);
+            if (at >= 0 && double.TryParse(metric[(at + 4)..].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double ms)) total += ms;
+        }
+        return total;
     }
 
     private static string ContentMd5(byte[] body) =>

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Microsoft.AspNetCore.Http;
 using SiteServer.Hosting;
 using SiteServer.Localization.Protocol;
@@ -10,11 +12,17 @@ public static class LocateEndpoint
 {
     public static async Task<IResult> HandleAsync(HttpContext context, LocalizationMap map)
     {
+        var started = Stopwatch.GetTimestamp();
         var body = RequestBody.Get(context);
         if (!LocateRequestReader.TryRead(body.Span, out var query, out var error))
             return ApiError.Result(StatusCodes.Status400BadRequest, error!.Message);
+        var read = Stopwatch.GetElapsedTime(started);
         var localizer = await map.GetLocalizerAsync();
+        var located = Stopwatch.GetTimestamp();
         var outcome = localizer.Locate(query!);
+        // Where the server's time went, for clients and load tests (W3C Server-Timing).
+        context.Response.Headers["Server-Timing"] = string.Create(CultureInfo.InvariantCulture,
+            $"read;dur={read.TotalMilliseconds:0.0}, locate;dur={Stopwatch.GetElapsedTime(located).TotalMilliseconds:0.0}");
         return Results.Json(LocateAnswerFactory.From(outcome), SiteJson.Options);
     }
 }

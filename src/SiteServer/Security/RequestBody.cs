@@ -4,7 +4,7 @@ namespace SiteServer.Security;
 
 /// <summary>
 /// The request body, read once into memory within the route's size limit. The request stream is
-/// replaced by a memory copy so later readers (model binding, handlers) see the same bytes.
+/// replaced by a stream over that buffer so later readers (model binding, handlers) see the same bytes.
 /// </summary>
 public static class RequestBody
 {
@@ -17,6 +17,28 @@ public static class RequestBody
             return buffered;
         if (context.Request.ContentLength > maxBytes) return null;
 
+        var bytes = context.Request.ContentLength is { } declared
+            ? await ReadDeclaredAsync(context, (int)declared)
+            : await ReadChunkedAsync(context, maxBytes);
+        if (bytes is null) return null;
+        ReadOnlyMemory<byte> body = bytes;
+        context.Items[ItemKey] = body;
+        // Nobody writes to the buffer, so the handlers' stream can read the same bytes.
+        context.Request.Body = new MemoryStream(bytes, writable: false);
+        return body;
+    }
+
+    // The server holds the client to its Content-Length, so the body is read into one array of that size.
+    private static async Task<byte[]> ReadDeclaredAsync(HttpContext context, int length)
+    {
+        var bytes = new byte[length];
+        int filled = await context.Request.Body.ReadAtLeastAsync(bytes, length, throwOnEndOfStream: false, context.RequestAborted);
+        if (filled < length) throw new BadHttpRequestException("The request body is shorter than its Content-Length.");
+        return bytes;
+    }
+
+    private static async Task<byte[]?> ReadChunkedAsync(HttpContext context, long maxBytes)
+    {
         using var copy = new MemoryStream();
         var chunk = new byte[16 * 1024];
         int read;
@@ -25,10 +47,7 @@ public static class RequestBody
             if (copy.Length + read > maxBytes) return null;
             copy.Write(chunk, 0, read);
         }
-        ReadOnlyMemory<byte> body = copy.ToArray();
-        context.Items[ItemKey] = body;
-        context.Request.Body = new MemoryStream(copy.ToArray(), writable: false);
-        return body;
+        return copy.ToArray();
     }
 
     /// <summary>The buffered body of a request that passed <see cref="RequestAuthenticator"/>.</summary>

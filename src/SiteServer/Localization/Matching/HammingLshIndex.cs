@@ -88,15 +88,37 @@ public sealed class HammingLshIndex
         // so most candidates cost one memory access (the descriptor), not three.
         var data = _descriptors.Data;
         ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
-        int found = 0, worst = int.MaxValue;
-        for (int t = 0; t < _bitPositions.Length; t++)
+        int tables = _bitPositions.Length;
+        Span<int> begins = stackalloc int[tables];
+        Span<int> ends = stackalloc int[tables];
+
+        // The tables, their buckets and the descriptors are far apart in memory: ask for each
+        // level of all tables before reading any, so the cache misses overlap instead of queueing.
+        for (int t = 0; t < tables; t++)
         {
-            int key = Key(t, query);
+            begins[t] = Key(t, query);
+            Prefetch(ref _bucketStarts[t][begins[t]]);
+        }
+        for (int t = 0; t < tables; t++)
+        {
             var starts = _bucketStarts[t];
+            int begin = starts[begins[t]], end = starts[begins[t] + 1];
+            if (end - begin > _maxBucket) end = begin;
+            begins[t] = begin;
+            ends[t] = end;
+            if (end > begin) Prefetch(ref _bucketItems[t][begin]);
+        }
+        for (int t = 0; t < tables; t++)
+        {
             var items = _bucketItems[t];
-            int begin = starts[key], end = starts[key + 1];
-            if (end - begin > _maxBucket) continue;
-            for (int j = begin; j < end; j++)
+            for (int j = begins[t], end = ends[t]; j < end; j++) Prefetch(ref data[items[j] * PackedDescriptors.Words]);
+        }
+
+        int found = 0, worst = int.MaxValue;
+        for (int t = 0; t < tables; t++)
+        {
+            var items = _bucketItems[t];
+            for (int j = begins[t], end = ends[t]; j < end; j++)
             {
                 int item = items[j];
                 int o = item * PackedDescriptors.Words;
@@ -111,6 +133,14 @@ public sealed class HammingLshIndex
             }
         }
         return found;
+    }
+
+    /// <summary>A hint to load the cache line at <paramref name="location"/>; it never faults, so a moved array costs nothing but the hint.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static unsafe void Prefetch<T>(ref T location)
+    {
+        if (System.Runtime.Intrinsics.X86.Sse.IsSupported)
+            System.Runtime.Intrinsics.X86.Sse.Prefetch0(System.Runtime.CompilerServices.Unsafe.AsPointer(ref location));
     }
 
     private static bool Holds(ReadOnlySpan<Neighbour> nearest, int item)

@@ -59,6 +59,8 @@ public sealed class LocateRouteTests(LocalizationServer fixture) : IClassFixture
         { -2.8, 16.6, 276, 6, 800, 450 },
         { 2.1, 58.0, 243, 7, 450, 800 },
         { -1.9, 102.8, 92, 14, 800, 450 },
+        // Down the street: the walls steep and small on both sides, the far end of the street ahead.
+        { 0.8, 119.3, 176, 4, 450, 800 },
     };
 
     [Theory]
@@ -67,9 +69,11 @@ public sealed class LocateRouteTests(LocalizationServer fixture) : IClassFixture
     {
         var truth = SiteCameraPose.FromHeadingPitch(new SiteVector(x, y, 1.6), heading, pitch);
         var pixels = Caster.Value.RenderLuminance(truth, Intrinsics(w, h), new RenderOptions { NoiseSigma = 2, NoiseSeed = 4, Exposure = 0.9 });
-        var answer = await Answer(await PostSigned(Body(pixels, w, h, fx: Intrinsics(w, h).Fx)));
+        using var response = await PostSigned(Body(pixels, w, h, fx: Intrinsics(w, h).Fx));
+        var answer = await Answer(response);
 
         Assert.Equal("SUCCESS", answer.Status);
+        Assert.Matches(@"^read;dur=\d+\.\d, locate;dur=\d+\.\d$", Assert.Single(response.Headers.GetValues("Server-Timing")));
         Assert.Equal("1F", answer.Floor);
         Assert.Equal(1, answer.Version);
         var located = SiteCameraPose.FromPoseArray(answer.Pose!);
