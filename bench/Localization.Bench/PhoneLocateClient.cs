@@ -16,7 +16,8 @@ namespace Localization.Bench;
 public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string appKey, string appSecret, bool sendGps)
 {
     /// <summary>An answer, its round trip and the server's own time for it (Server-Timing: read + locate; NaN when not sent).</summary>
-    public sealed record Exchange(LocateAnswer? Answer, int StatusCode, double Milliseconds, double ServerMilliseconds = double.NaN);
+    public sealed record Exchange(LocateAnswer? Answer, int StatusCode, double Milliseconds, double ServerMilliseconds = double.NaN,
+        double[]? ServerStages = null);
 
     public async Task<Exchange> LocateAsync(QueryFrame frame)
     {
@@ -43,7 +44,7 @@ public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string app
         var text = await response.Content.ReadAsStringAsync();
         double ms = clock.Elapsed.TotalMilliseconds;
         var answer = response.IsSuccessStatusCode ? JsonSerializer.Deserialize<LocateAnswer>(text) : null;
-        return new Exchange(answer, (int)response.StatusCode, ms, ServerTime(response));
+        return new Exchange(answer, (int)response.StatusCode, ms, ServerTime(response), ServerStages(response));
     }
 
     public static byte[] Body(QueryFrame frame, bool sendGps)
@@ -80,6 +81,17 @@ public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string app
             if (at >= 0 && double.TryParse(metric[(at + 4)..].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double ms)) total += ms;
         }
         return total;
+    }
+
+    /// <summary>The localizer's stage times (detect, match, RANSAC, guided) from the stages description.</summary>
+    private static double[]? ServerStages(HttpResponseMessage response)
+    {
+        if (!response.Headers.TryGetValues("Server-Timing", out var values)) return null;
+        var text = string.Join(",", values);
+        int at = text.IndexOf("stages;desc=\"", StringComparison.Ordinal);
+        if (at < 0) return null;
+        var words = text[(at + 13)..].TrimEnd('"').Split(' ');
+        return [.. Enumerable.Range(0, words.Length / 2).Select(i => double.Parse(words[2 * i + 1], CultureInfo.InvariantCulture))];
     }
 
     private static string ContentMd5(byte[] body) =>

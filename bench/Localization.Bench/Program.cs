@@ -67,8 +67,13 @@ try
     // One request at a time, OpenCV on one thread: the per-query cost on one core.
     Cv2.SetNumThreads(1);
     var single = new List<QueryResult>();
+    var pausedBefore = GC.GetTotalPauseDuration();
+    int[] collectionsBefore = [GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2)];
     foreach (var frame in frames) single.Add(QueryResult.From(frame, await client.LocateAsync(frame)));
     Console.WriteLine();
+    Console.WriteLine($"Garbage collections in the single-threaded pass (client and server): gen0 {GC.CollectionCount(0) - collectionsBefore[0]}, " +
+        $"gen1 {GC.CollectionCount(1) - collectionsBefore[1]}, gen2 {GC.CollectionCount(2) - collectionsBefore[2]}; " +
+        $"paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds / frames.Count:0.00} ms per query");
     Console.WriteLine(ResultTable.Format($"Single-threaded, one request at a time{(options.SendGps ? ", with GPS" : ", no GPS")}", single));
 
     Cv2.SetNumThreads(Environment.ProcessorCount);
@@ -119,6 +124,15 @@ try
             return outcome;
         }).ToList();
         Console.WriteLine($"In-process locate, median / p95 (ms): {ResultTable.Quantile(totals, 0.5):0.0} / {ResultTable.Quantile(totals, 0.95):0.0}");
+        // The server locates on pool threads: the same frames there, to see what the thread costs.
+        var pooled = await Task.Run(() => frames.Select(frame =>
+        {
+            var query = InProcess.Query(frame, options.SendGps);
+            var started = Stopwatch.GetTimestamp();
+            localizer.Locate(query);
+            return Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+        }).ToList());
+        Console.WriteLine($"In-process locate on a pool thread, median / p95 (ms): {ResultTable.Quantile(pooled, 0.5):0.0} / {ResultTable.Quantile(pooled, 0.95):0.0}");
         var parse = frames.Select(frame =>
         {
             var body = PhoneLocateClient.Body(frame, options.SendGps);

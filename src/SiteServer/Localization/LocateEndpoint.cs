@@ -21,8 +21,13 @@ public static class LocateEndpoint
         var located = Stopwatch.GetTimestamp();
         var outcome = localizer.Locate(query!);
         // Where the server's time went, for clients and load tests (W3C Server-Timing).
-        context.Response.Headers["Server-Timing"] = string.Create(CultureInfo.InvariantCulture,
+        var timing = string.Create(CultureInfo.InvariantCulture,
             $"read;dur={read.TotalMilliseconds:0.0}, locate;dur={Stopwatch.GetElapsedTime(located).TotalMilliseconds:0.0}");
+        // The stages are parts of locate; they are described, not added (desc), so a sum over durations stays right.
+        if (outcome.StageMilliseconds is { Length: 4 } stages)
+            timing += string.Create(CultureInfo.InvariantCulture,
+                $", stages;desc=\"detect {stages[0]:0.0} match {stages[1]:0.0} ransac {stages[2]:0.0} guided {stages[3]:0.0}\"");
+        context.Response.Headers["Server-Timing"] = timing;
         return Results.Json(LocateAnswerFactory.From(outcome), SiteJson.Options);
     }
 }

@@ -45,7 +45,7 @@ public sealed class VisualLocalizer
     /// After a guided round this many inliers spread over this many cells of the spread grid pin
     /// the pose down to millimetres: the narrower rounds would find the same matches again.
     /// </summary>
-    private const int SettledInliers = 300;
+    private const int SettledInliers = 200;
     private const int SettledCells = 8;
 
     private readonly MapIndex _index;

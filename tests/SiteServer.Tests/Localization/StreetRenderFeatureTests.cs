@@ -12,7 +12,7 @@ public sealed class StreetRenderFeatureTests
     public void Street_cameras_stand_in_the_open_at_eye_height_and_turn_all_round()
     {
         var site = Textures.Value.Site;
-        var poses = StreetCameraPlan.For(site.Street);
+        var poses = StreetCameraPlan.For(site);
 
         Assert.NotEmpty(poses);
         foreach (var pose in poses)
@@ -21,7 +21,7 @@ public sealed class StreetRenderFeatureTests
             Assert.Equal(StreetCameraPlan.EyeHeight, c.Z, 6);
             Assert.InRange(c.Y, 0, site.Street.Length);
             Assert.DoesNotContain(site.Buildings, b => b.ContainsFootprint(c.X, c.Y));
-            Assert.All(site.Facades, f => Assert.True(MapSurface.From(f).HorizontalDistance(c) >= 1.5, $"camera at {c} is {MapSurface.From(f).HorizontalDistance(c):0.00} m from {f.Id}"));
+            Assert.All(site.Facades, f => Assert.True(MapSurface.From(f).HorizontalDistance(c) >= StreetCameraPlan.MinWallDistance, $"camera at {c} is {MapSurface.From(f).HorizontalDistance(c):0.00} m from {f.Id}"));
         }
         // From one spot the cameras look every way, so each wall is seen down the street from both sides.
         var headings = poses.Where(p => SiteVector.Distance(p.Center, poses[0].Center) < 1e-9)

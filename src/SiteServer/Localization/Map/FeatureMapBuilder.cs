@@ -94,5 +94,5 @@ public static class FeatureMapBuilder
 public sealed record StreetRenders(SiteRayCaster Caster, IReadOnlyList<SiteCameraPose> Poses, CameraIntrinsics Intrinsics)
 {
     public static StreetRenders For(SiteTextureSet textures) =>
-        new(new SiteRayCaster(textures), StreetCameraPlan.For(textures.Site.Street), StreetCameraPlan.Intrinsics);
+        new(new SiteRayCaster(textures), StreetCameraPlan.For(textures.Site), StreetCameraPlan.Intrinsics);
 }

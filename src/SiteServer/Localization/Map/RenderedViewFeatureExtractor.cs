@@ -14,10 +14,13 @@ public sealed class RenderedViewFeatureExtractor(SiteRayCaster caster, IReadOnly
     public const int FeaturesPerView = 1200;
 
     /// <summary>
-    /// Neighbouring rays this many pixels away must hit the same surface; a surface is flat, so
+    /// Rays this far out from a keypoint (in its own pyramid level's pixels, all round) must hit
+    /// the surface its centre ray hits. A corner where a near wall cuts across a far one is no
+    /// spot on either and slides along the near edge as the camera moves; a surface is flat, so
     /// it cannot hide part of itself.
     /// </summary>
-    private const double EdgeProbePixels = 3;
+    private const double EdgeProbeLevelPixels = 6;
+    private const double MinEdgeProbePixels = 3;
 
     /// <summary>Incidence cosines below this are taken as this when bounding the position error.</summary>
     private const double MinIncidenceCosine = 0.15;
@@ -41,24 +44,27 @@ public sealed class RenderedViewFeatureExtractor(SiteRayCaster caster, IReadOnly
             if (caster.TracePixel(pose, intrinsics, u, v) is not { } hit) continue;
             if (!surfaceIndices.TryGetValue(hit.Surface.Id, out int surface)) continue;
             double range = SiteVector.Distance(hit.Point, pose.Center);
-            if (OnEdge(pose, intrinsics, u, v, hit)) continue;
+            if (OnEdge(pose, intrinsics, u, v, hit, Math.Max(MinEdgeProbePixels, EdgeProbeLevelPixels * OrbSettings.LevelScale(kp.Octave)))) continue;
             var ray = (hit.Point - pose.Center) * (1 / range);
             double incidence = Math.Max(MinIncidenceCosine, Math.Abs(SiteVector.Dot(ray, hit.Surface.Normal)));
             double metresPerPixel = range / focal;
+            double uncertainty = OrbSettings.LevelScale(kp.Octave) * metresPerPixel / incidence;
             found.Add(new RawFeature(surface, hit.Along, hit.Surface.Height - hit.Up,
                 kp.Size * metresPerPixel,
-                OrbSettings.LevelScale(kp.Octave) * metresPerPixel / incidence,
+                uncertainty,
                 bytes.AsSpan(i * FeatureMap.DescriptorBytes, FeatureMap.DescriptorBytes).ToArray()));
         }
         return found;
     }
 
-    private bool OnEdge(SiteCameraPose pose, CameraIntrinsics intrinsics, double u, double v, SurfaceHit centre)
+    private bool OnEdge(SiteCameraPose pose, CameraIntrinsics intrinsics, double u, double v, SurfaceHit centre, double reach)
     {
-        ReadOnlySpan<(double, double)> probes = [(EdgeProbePixels, 0), (-EdgeProbePixels, 0), (0, EdgeProbePixels), (0, -EdgeProbePixels)];
-        foreach (var (du, dv) in probes)
+        const int Directions = 8;
+        for (int d = 0; d < Directions; d++)
         {
-            if (caster.TracePixel(pose, intrinsics, u + du, v + dv) is not { } hit || !ReferenceEquals(hit.Surface, centre.Surface)) return true;
+            double angle = d * 2 * Math.PI / Directions;
+            if (caster.TracePixel(pose, intrinsics, u + reach * Math.Cos(angle), v + reach * Math.Sin(angle)) is not { } hit
+                || !ReferenceEquals(hit.Surface, centre.Surface)) return true;
         }
         return false;
     }
