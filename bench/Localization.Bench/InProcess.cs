@@ -27,7 +27,7 @@ public static class InProcess
         var features = QueryFeatures.Detect(query.Image, VisualLocalizer.QueryFeatureCount);
         var truth = frame.Truth.ToPoseArray();
         var pose = new CameraPose([truth[0], truth[1], truth[2], truth[4], truth[5], truth[6], truth[8], truth[9], truth[10]], [truth[3], truth[7], truth[11]]);
-        var tentative = DescriptorMatcher.Match(features, localizer.Index, null, new SearchScratch(localizer.Index.Map.Count),
+        var tentative = DescriptorMatcher.Match(features, localizer.Index, null,
             features.Strongest(VisualLocalizer.IndexedFeatureCount));
         int correct = tentative.Count(m => PoseRefiner.ResidualPixels(pose, m, query.Camera) <= 6);
         return $"{correct} of {tentative.Count} tentative matches fit the true pose within 6 px";

@@ -50,7 +50,6 @@ public sealed class VisualLocalizer
 
     private readonly MapIndex _index;
     private readonly GeoReference _geo;
-    private readonly System.Collections.Concurrent.ConcurrentBag<SearchScratch> _scratch = [];
 
     public VisualLocalizer(MapIndex index, GeoReference geo)
     {
@@ -102,16 +101,7 @@ public sealed class VisualLocalizer
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var stages = new double[3];
-        if (!_scratch.TryTake(out var scratch)) scratch = new SearchScratch(_index.Map.Count);
-        List<Correspondence> tentative;
-        try
-        {
-            tentative = DescriptorMatcher.Match(features, _index, allowedSurfaces, scratch, indexed);
-        }
-        finally
-        {
-            _scratch.Add(scratch);
-        }
+        var tentative = DescriptorMatcher.Match(features, _index, allowedSurfaces, indexed);
 
         stages[0] = clock.Elapsed.TotalMilliseconds;
         // The dense pass is a last try on a view that gave little: it gets a smaller sampling budget.

@@ -26,7 +26,6 @@ public sealed class HammingLshIndexTests
     {
         var (map, _) = RandomDescriptors(50_000, 1);
         var index = new HammingLshIndex(map, tables: 16, keyBits: 14, seed: 7);
-        var scratch = new SearchScratch(map.Count);
         var random = new Random(2);
         Span<Neighbour> nearest = stackalloc Neighbour[4];
         int hits = 0, trials = 400;
@@ -34,7 +33,7 @@ public sealed class HammingLshIndexTests
         {
             int target = random.Next(map.Count);
             var query = FlipBits(map[target], flipped, random);
-            int found = index.Search(query, scratch, nearest);
+            int found = index.Search(query, nearest);
             if (found > 0 && nearest[0].Item == target && nearest[0].Distance == flipped) hits++;
         }
         Assert.True(hits >= minRecall * trials, $"{hits}/{trials} found");
@@ -45,11 +44,10 @@ public sealed class HammingLshIndexTests
     {
         var (map, _) = RandomDescriptors(5_000, 3);
         var index = new HammingLshIndex(map, tables: 24, keyBits: 8, seed: 1);
-        var scratch = new SearchScratch(map.Count);
         Span<Neighbour> nearest = stackalloc Neighbour[6];
         for (int target = 0; target < 50; target++)
         {
-            int found = index.Search(map[target], scratch, nearest, item => item % 2 == 1);
+            int found = index.Search(map[target], nearest, item => item % 2 == 1);
             Assert.True(found > 1);
             for (int j = 0; j < found; j++)
             {
@@ -65,6 +63,6 @@ public sealed class HammingLshIndexTests
     {
         var index = new HammingLshIndex(new PackedDescriptors([]), tables: 4, keyBits: 10, seed: 1);
         Span<Neighbour> nearest = stackalloc Neighbour[2];
-        Assert.Equal(0, index.Search(new ulong[4], new SearchScratch(0), nearest));
+        Assert.Equal(0, index.Search(new ulong[4], nearest));
     }
 }

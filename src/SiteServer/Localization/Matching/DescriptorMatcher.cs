@@ -15,7 +15,7 @@ public static class DescriptorMatcher
     private const int Nearest = 6;
 
     /// <summary>Matches the keypoints listed in <paramref name="keypoints"/> (all when null).</summary>
-    public static List<Correspondence> Match(QueryFeatures query, MapIndex index, bool[]? allowedSurfaces, SearchScratch scratch,
+    public static List<Correspondence> Match(QueryFeatures query, MapIndex index, bool[]? allowedSurfaces,
         IReadOnlyList<int>? keypoints = null)
     {
         var map = index.Map;
@@ -25,7 +25,7 @@ public static class DescriptorMatcher
         for (int n = 0; n < count; n++)
         {
             int k = keypoints?[n] ?? n;
-            int found = index.Lsh.Search(query.Descriptors[k], scratch, nearest, allowedSurfaces, map.SurfaceIndices);
+            int found = index.Lsh.Search(query.Descriptors[k], nearest, allowedSurfaces, map.SurfaceIndices);
             if (found == 0 || nearest[0].Distance > MaxDistance) continue;
             int best = nearest[0].Item;
             var p = map.Point(best);

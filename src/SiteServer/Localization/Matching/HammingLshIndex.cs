@@ -72,14 +72,14 @@ public sealed class HammingLshIndex
     /// <paramref name="nearest"/>.Length), skipping items for which <paramref name="allowed"/>
     /// is false. Returns how many were found.
     /// </summary>
-    public int Search(ReadOnlySpan<ulong> query, SearchScratch scratch, Span<Neighbour> nearest, Func<int, bool>? allowed = null) =>
-        allowed is null ? Search(query, scratch, nearest, default(AllItems)) : Search(query, scratch, nearest, new DelegateFilter(allowed));
+    public int Search(ReadOnlySpan<ulong> query, Span<Neighbour> nearest, Func<int, bool>? allowed = null) =>
+        allowed is null ? Search(query, nearest, default(AllItems)) : Search(query, nearest, new DelegateFilter(allowed));
 
     /// <summary>As above, keeping only items whose group (<paramref name="groupOf"/>) is allowed; no delegate call per item.</summary>
-    public int Search(ReadOnlySpan<ulong> query, SearchScratch scratch, Span<Neighbour> nearest, bool[]? allowedGroups, int[] groupOf) =>
-        allowedGroups is null ? Search(query, scratch, nearest, default(AllItems)) : Search(query, scratch, nearest, new GroupFilter(allowedGroups, groupOf));
+    public int Search(ReadOnlySpan<ulong> query, Span<Neighbour> nearest, bool[]? allowedGroups, int[] groupOf) =>
+        allowedGroups is null ? Search(query, nearest, default(AllItems)) : Search(query, nearest, new GroupFilter(allowedGroups, groupOf));
 
-    private int Search<TFilter>(ReadOnlySpan<ulong> query, SearchScratch scratch, Span<Neighbour> nearest, TFilter filter)
+    private int Search<TFilter>(ReadOnlySpan<ulong> query, Span<Neighbour> nearest, TFilter filter)
         where TFilter : struct, IItemFilter
     {
         // An item met again in another table is skipped by looking in the short list of nearest
@@ -172,23 +172,3 @@ public sealed class HammingLshIndex
 }
 
 public readonly record struct Neighbour(int Item, int Distance);
-
-/// <summary>Per-thread bookkeeping of one search: which items were already compared.</summary>
-public sealed class SearchScratch
-{
-    private int _stamp;
-
-    public SearchScratch(int items) => Seen = new int[items];
-
-    public int[] Seen { get; }
-
-    public int NextStamp()
-    {
-        if (++_stamp == int.MaxValue)
-        {
-            Array.Clear(Seen);
-            _stamp = 1;
-        }
-        return _stamp;
-    }
-}
