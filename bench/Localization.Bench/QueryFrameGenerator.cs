@@ -76,12 +76,13 @@ public sealed class QueryFrameGenerator(SiteRayCaster caster, int seed)
     /// <summary>Shares of a 32 × 18 grid of rays that hit a facade or the ground, and a facade.</summary>
     private (double Any, double Facade) Coverage(SiteCameraPose pose, CameraIntrinsics k)
     {
+        var view = caster.ViewFrom(pose, k);
         int hits = 0, facades = 0, total = 0;
         for (int j = 0; j < 18; j++)
             for (int i = 0; i < 32; i++)
             {
                 total++;
-                if (caster.TracePixel(pose, k, (i + 0.5) * k.Width / 32, (j + 0.5) * k.Height / 18) is not { } hit) continue;
+                if (view.TracePixel((i + 0.5) * k.Width / 32, (j + 0.5) * k.Height / 18) is not { } hit) continue;
                 hits++;
                 if (hit.Surface is Facade) facades++;
             }

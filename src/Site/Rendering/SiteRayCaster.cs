@@ -36,7 +36,11 @@ public sealed class SiteRayCaster
 
     /// <summary>The surface seen through image point (u, v) (pixel centres at half-integers), or null for sky.</summary>
     public SurfaceHit? TracePixel(SiteCameraPose pose, CameraIntrinsics intrinsics, double u, double v) =>
-        Trace(pose.Center, pose.DirectionToSite(intrinsics.Unproject(u, v)));
+        ViewFrom(pose, intrinsics).TracePixel(u, v);
+
+    /// <summary>One camera's view, for tracing many of its pixels: the per-camera set-up is done once.</summary>
+    public PixelTracer ViewFrom(SiteCameraPose pose, CameraIntrinsics intrinsics) =>
+        new(new ViewTracer(_surfaces.Surfaces, pose.Center), pose, intrinsics);
 
     private byte[] Render(SiteCameraPose pose, CameraIntrinsics k, RenderOptions options, int channels)
     {
@@ -122,4 +126,22 @@ public sealed class SiteRayCaster
         int i = (int)value;
         return table[i] + (table[Math.Min(255, i + 1)] - table[i]) * (value - i);
     }
+}
+
+/// <summary>Traces pixels of one camera: <see cref="SiteRayCaster.TracePixel"/> without the per-call set-up.</summary>
+public sealed class PixelTracer
+{
+    private readonly ViewTracer _tracer;
+    private readonly SiteCameraPose _pose;
+    private readonly CameraIntrinsics _intrinsics;
+
+    internal PixelTracer(ViewTracer tracer, SiteCameraPose pose, CameraIntrinsics intrinsics)
+    {
+        _tracer = tracer;
+        _pose = pose;
+        _intrinsics = intrinsics;
+    }
+
+    /// <summary>The surface seen through image point (u, v) (pixel centres at half-integers), or null for sky.</summary>
+    public SurfaceHit? TracePixel(double u, double v) => _tracer.Trace(_pose.DirectionToSite(_intrinsics.Unproject(u, v)));
 }

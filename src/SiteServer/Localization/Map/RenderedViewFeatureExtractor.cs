@@ -36,15 +36,16 @@ public sealed class RenderedViewFeatureExtractor(SiteRayCaster caster, IReadOnly
         if (keypoints.Length == 0) return found;
         descriptors.GetArray(out byte[] bytes);
 
+        var view = caster.ViewFrom(pose, intrinsics);
         double focal = Math.Sqrt(intrinsics.Fx * intrinsics.Fy);
         for (int i = 0; i < keypoints.Length; i++)
         {
             var kp = keypoints[i];
             double u = kp.Pt.X + 0.5, v = kp.Pt.Y + 0.5;
-            if (caster.TracePixel(pose, intrinsics, u, v) is not { } hit) continue;
+            if (view.TracePixel(u, v) is not { } hit) continue;
             if (!surfaceIndices.TryGetValue(hit.Surface.Id, out int surface)) continue;
             double range = SiteVector.Distance(hit.Point, pose.Center);
-            if (OnEdge(pose, intrinsics, u, v, hit, Math.Max(MinEdgeProbePixels, EdgeProbeLevelPixels * OrbSettings.LevelScale(kp.Octave)))) continue;
+            if (OnEdge(view, u, v, hit, Math.Max(MinEdgeProbePixels, EdgeProbeLevelPixels * OrbSettings.LevelScale(kp.Octave)))) continue;
             var ray = (hit.Point - pose.Center) * (1 / range);
             double incidence = Math.Max(MinIncidenceCosine, Math.Abs(SiteVector.Dot(ray, hit.Surface.Normal)));
             double metresPerPixel = range / focal;
@@ -57,13 +58,13 @@ public sealed class RenderedViewFeatureExtractor(SiteRayCaster caster, IReadOnly
         return found;
     }
 
-    private bool OnEdge(SiteCameraPose pose, CameraIntrinsics intrinsics, double u, double v, SurfaceHit centre, double reach)
+    private static bool OnEdge(PixelTracer view, double u, double v, SurfaceHit centre, double reach)
     {
         const int Directions = 8;
         for (int d = 0; d < Directions; d++)
         {
             double angle = d * 2 * Math.PI / Directions;
-            if (caster.TracePixel(pose, intrinsics, u + reach * Math.Cos(angle), v + reach * Math.Sin(angle)) is not { } hit
+            if (view.TracePixel(u + reach * Math.Cos(angle), v + reach * Math.Sin(angle)) is not { } hit
                 || !ReferenceEquals(hit.Surface, centre.Surface)) return true;
         }
         return false;
