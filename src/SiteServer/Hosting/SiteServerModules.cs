@@ -15,5 +15,6 @@ public static class SiteServerModules
         new ModerationModule(),
         new DeviceCheckModule(),
         new LocalizationModule(),
+        new TreasureHunt.TreasureHuntModule(),
     ];
 }
