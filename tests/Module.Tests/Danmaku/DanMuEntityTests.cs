@@ -395,3 +395,47 @@ public sealed class DanMuEntityTests : IDisposable
         Assert.True(driver.idleTask.IsDone);
     }
 }
+
+public sealed class TestDanmakuSceneTests : IDisposable
+{
+    private readonly TestEngine _engine = new();
+
+    public void Dispose() => _engine.Dispose();
+
+    [Fact]
+    public void The_demo_scene_feeds_comments_that_enter_at_the_right_and_cross_the_view_leftwards()
+    {
+        var camera = new SceneObject("Main Camera") { tag = Camera.MainCameraTag }.AddComponent<Camera>();
+        var layer = TestDanmakuScene.Build(camera);
+
+        // The anchors stand just beyond the right edge of the view, one above the other.
+        var anchors = DanmukuPool.AnchorNames.Select(n => SceneObject.Find(n)!.transform.position).ToArray();
+        Assert.All(anchors, a => Assert.True(camera.WorldToScreenPoint(a).x > camera.pixelWidth));
+        Assert.Equal(4, anchors.Select(a => a.y).Distinct().Count());
+
+        _engine.Host.StepSeconds(0.6);
+        Assert.Equal(1, layer.transform.childCount);
+        var shown = layer.transform.GetChild(0);
+        Assert.Equal(TestDanmakuScene.DemoComments[0], DanmakuScene.TextOf(shown.sceneObject));
+        var start = shown.position;
+        _engine.Host.StepSeconds(3);
+        Assert.True(shown.position.x < start.x - 2f, $"moved from {start} to {shown.position}");
+        Assert.Equal(start.y, shown.position.y, 3);
+
+        _engine.Host.StepSeconds(3);
+        Assert.True(camera.WorldToScreenPoint(shown.position + new Vector3(3f, 0f, 0f)).x < 0f || !shown.sceneObject.activeSelf);
+        Assert.True(layer.dmDataMsgQueue.Count >= 3);
+    }
+
+    [Fact]
+    public void Without_demo_comments_the_driver_feeds_nothing()
+    {
+        var scene = new DanmakuScene();
+        scene.LayerObject.AddComponent<TestDanmaku>();
+
+        _engine.Host.StepSeconds(10);
+
+        Assert.Empty(scene.Layer.dmDataMsgQueue);
+        Assert.True(scene.Layer.isPause);
+    }
+}
