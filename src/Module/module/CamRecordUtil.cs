@@ -48,6 +48,11 @@ public sealed class CamRecordUtil : Behaviour
     /// </summary>
     public Texture2D? TakePhoto()
     {
+        if (this.IsAbsent())
+        {
+            Log.Error("TakePhoto: the screenshot component is gone (the module is being left); no picture taken.");
+            return null;
+        }
         if (_camera.IsAbsent())
             _camera = Camera.main?.sceneObject;
         var camera = _camera.IsAbsent() ? null : _camera!.GetComponent<Camera>();
@@ -73,6 +78,12 @@ public sealed class CamRecordUtil : Behaviour
             RenderTexture.active = _RenderTexture;
             _Texture.ReadPixels(new Rect(0, 0, _Texture.width, _Texture.height), 0, 0);
             _Texture.Apply();
+        }
+        catch (Exception ex)
+        {
+            // Callers run inside view callbacks; a failed capture is a missing picture, not a crash.
+            Log.Exception(ex, "TakePhoto: the capture failed");
+            return null;
         }
         finally
         {

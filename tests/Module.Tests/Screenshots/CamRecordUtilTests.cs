@@ -225,6 +225,52 @@ public sealed class CamRecordUtilTests : IDisposable
     }
 
     [Fact]
+    public void A_capture_asked_for_while_the_module_is_being_left_gives_no_picture()
+    {
+        EngineObject.DestroyImmediate(_recorder.sceneObject);
+        using var log = Log.Capture();
+
+        Assert.Null(_recorder.TakePhoto());
+
+        Assert.Empty(_backend.Rendered);
+        Assert.True(log.Contains("being left", LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_renderer_that_fails_gives_no_picture_and_leaves_the_cameras_as_they_were()
+    {
+        using var failing = new FailingBackend();
+        using var log = Log.Capture();
+
+        Assert.Null(_recorder.TakePhoto());
+
+        Assert.True(log.Contains("the capture failed", LogLevel.Error));
+        Assert.Null(_ar.targetTexture);
+        Assert.Null(_street.targetTexture);
+        Assert.Null(RenderTexture.active);
+    }
+
+    private sealed class FailingBackend : IRenderBackend, IDisposable
+    {
+        private readonly IRenderBackend? _previous = RenderBackend.current;
+
+        public FailingBackend() => RenderBackend.current = this;
+
+        public void RenderCamera(Camera camera, RenderTexture target) =>
+            throw new InvalidOperationException("A camera cannot render into a texture while the window frame is being drawn.");
+
+        public void ReadPixels(RenderTexture? source, RectInt rect, Texture2D destination, int destX, int destY) { }
+
+        public bool HasTarget(RenderTexture texture) => false;
+
+        public void ReleaseTarget(RenderTexture texture) { }
+
+        public void CaptureScreenshot(string path) { }
+
+        public void Dispose() => RenderBackend.current = _previous;
+    }
+
+    [Fact]
     public void Leaving_the_module_frees_the_target_and_the_picture()
     {
         _recorder.TakePhoto();
