@@ -46,7 +46,7 @@ public static class TreasureHuntEndpoints
     }
 
     private static async Task<IResult> Records(HttpContext context, string campaignId, TreasureCampaign campaign,
-        TreasureProgressStore progress, BoundAddresses addresses)
+        ITreasureProgressStore progress, BoundAddresses addresses)
     {
         var (uid, error) = Uid(context);
         if (error is not null) return error;
@@ -61,7 +61,7 @@ public static class TreasureHuntEndpoints
     }
 
     private static async Task<IResult> ClueSpots(HttpContext context, string campaignId, TreasureCampaign campaign,
-        TreasureProgressStore progress, BoundAddresses addresses)
+        ITreasureProgressStore progress, BoundAddresses addresses)
     {
         var (uid, error) = Uid(context);
         if (error is not null) return error;
@@ -75,7 +75,7 @@ public static class TreasureHuntEndpoints
     }
 
     private static async Task<IResult> Discover(HttpContext context, string campaignId, TreasureCampaign campaign,
-        TreasureProgressStore progress, DiscoveryService discovery, BoundAddresses addresses)
+        ITreasureProgressStore progress, DiscoveryService discovery, BoundAddresses addresses)
     {
         var (uid, error) = Uid(context);
         if (error is not null) return error;
@@ -101,7 +101,7 @@ public static class TreasureHuntEndpoints
     }
 
     private static async Task<IResult> TakeTreasure(HttpContext context, string campaignId, TreasureCampaign campaign,
-        TreasureProgressStore progress, BoundAddresses addresses)
+        ITreasureProgressStore progress, BoundAddresses addresses)
     {
         var (uid, error) = Uid(context);
         if (error is not null) return error;

@@ -23,14 +23,17 @@ public sealed class TreasureHuntModule : IServiceModule
         services.TryAddSingleton<DiscoveryService>();
         services.AddSingleton(sp => new TreasureCampaign(sp.GetRequiredService<SiteDefinition>()));
         services.AddSingleton<TreasureImages>();
-        services.AddSingleton(new TreasureProgressStore(Path.Combine(options.DataFolder, "treasure-hunt.db"), options.Clock));
+        // With the content database set, progress lives there too, so several instances share it.
+        services.AddSingleton<ITreasureProgressStore>(_ => string.IsNullOrWhiteSpace(options.ContentDatabase)
+            ? new SqliteTreasureProgressStore(Path.Combine(options.DataFolder, "treasure-hunt.db"), options.Clock)
+            : new PostgresTreasureProgressStore(options.ContentDatabase, options.Clock));
         services.AddHostedService<ProgressStoreInitializer>();
     }
 
     public void MapRoutes(IEndpointRouteBuilder routes) => TreasureHuntEndpoints.Map(routes);
 
     /// <summary>Creates the progress table before the server takes requests.</summary>
-    private sealed class ProgressStoreInitializer(TreasureProgressStore store) : IHostedService
+    private sealed class ProgressStoreInitializer(ITreasureProgressStore store) : IHostedService
     {
         public Task StartAsync(CancellationToken cancellationToken) => store.InitializeAsync(cancellationToken);
 

@@ -2,11 +2,8 @@ using Microsoft.Data.Sqlite;
 
 namespace SiteServer.TreasureHunt;
 
-/// <summary>
-/// Which treasures each visitor has taken, in a SQLite file (WAL, full sync: a taken treasure that was answered
-/// survives a crash). Taking a treasure twice keeps the first time.
-/// </summary>
-public sealed class TreasureProgressStore(string databasePath, TimeProvider clock)
+/// <summary>Taken treasures in a SQLite file (WAL, full sync: a taken treasure that was answered survives a crash).</summary>
+public sealed class SqliteTreasureProgressStore(string databasePath, TimeProvider clock) : ITreasureProgressStore
 {
     private readonly string _connectionString = new SqliteConnectionStringBuilder
     {
@@ -21,17 +18,9 @@ public sealed class TreasureProgressStore(string databasePath, TimeProvider cloc
     {
         await using var connection = await OpenAsync(cancellationToken);
         await ExecuteAsync(connection, "PRAGMA journal_mode=WAL", cancellationToken);
-        await ExecuteAsync(connection, """
-            CREATE TABLE IF NOT EXISTS treasure_taken (
-                campaign_id TEXT NOT NULL,
-                uid TEXT NOT NULL,
-                treasure_id TEXT NOT NULL,
-                taken_at INTEGER NOT NULL,
-                PRIMARY KEY (campaign_id, uid, treasure_id))
-            """, cancellationToken);
+        await ExecuteAsync(connection, TreasureSql.CreateTable, cancellationToken);
     }
 
-    /// <summary>Records the treasure as taken; answers false when it had been taken before.</summary>
     public async Task<bool> TakeAsync(string campaignId, string uid, string treasureId, CancellationToken cancellationToken = default)
     {
         await _writer.WaitAsync(cancellationToken);
@@ -39,7 +28,7 @@ public sealed class TreasureProgressStore(string databasePath, TimeProvider cloc
         {
             await using var connection = await OpenAsync(cancellationToken);
             await using var command = connection.CreateCommand();
-            command.CommandText = "INSERT OR IGNORE INTO treasure_taken (campaign_id, uid, treasure_id, taken_at) VALUES (@campaign, @uid, @treasure, @at)";
+            command.CommandText = TreasureSql.Insert;
             command.Parameters.AddWithValue("@campaign", campaignId);
             command.Parameters.AddWithValue("@uid", uid);
             command.Parameters.AddWithValue("@treasure", treasureId);
@@ -56,7 +45,7 @@ public sealed class TreasureProgressStore(string databasePath, TimeProvider cloc
     {
         await using var connection = await OpenAsync(cancellationToken);
         await using var command = connection.CreateCommand();
-        command.CommandText = "SELECT treasure_id FROM treasure_taken WHERE campaign_id = @campaign AND uid = @uid";
+        command.CommandText = TreasureSql.Taken;
         command.Parameters.AddWithValue("@campaign", campaignId);
         command.Parameters.AddWithValue("@uid", uid);
         var taken = new HashSet<string>(StringComparer.Ordinal);
@@ -65,6 +54,8 @@ public sealed class TreasureProgressStore(string databasePath, TimeProvider cloc
             taken.Add(reader.GetString(0));
         return taken;
     }
+
+    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
     {
