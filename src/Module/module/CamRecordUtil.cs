@@ -70,27 +70,8 @@ public sealed class CamRecordUtil : Behaviour
         _RenderTexture ??= new RenderTexture(Screen.width, Screen.height, 16);
         _Texture ??= new Texture2D(Screen.width, Screen.height);
 
-        var previousTarget = camera!.targetTexture;
-        camera.targetTexture = _RenderTexture;
-        try
-        {
-            camera.RenderWithCamerasBelow();
-            RenderTexture.active = _RenderTexture;
-            _Texture.ReadPixels(new Rect(0, 0, _Texture.width, _Texture.height), 0, 0);
-            _Texture.Apply();
-        }
-        catch (Exception ex)
-        {
-            // Callers run inside view callbacks; a failed capture is a missing picture, not a crash.
-            Log.Exception(ex, "TakePhoto: the capture failed");
+        if (!CameraCapture.Into(camera!, _RenderTexture, _Texture))
             return null;
-        }
-        finally
-        {
-            camera.targetTexture = previousTarget;
-            RenderTexture.active = null;
-            _RenderTexture.Release();
-        }
         return _Texture;
     }
 

@@ -271,6 +271,26 @@ public sealed class CamRecordUtilTests : IDisposable
     }
 
     [Fact]
+    public void The_infrastructure_recorder_makes_a_new_picture_each_time_and_destroys_its_target()
+    {
+        var other = new SceneObject("recorder").AddComponent<Quolm.Common.CamRecordUtil>();
+        _engine.Host.StepFrame();
+        Assert.Same(_ar.sceneObject, other._camera);
+        Assert.Equal(2, other._recordCameras.Length);
+
+        var first = other.TakePhoto()!;
+        var second = other.TakePhoto()!;
+
+        Assert.NotSame(first, second);
+        Assert.Equal(WallRed, second.GetPixel32(210, 310));
+        Assert.Equal(Sky, second.GetPixel32(400, 800));
+        var targets = _backend.Rendered.Select(r => r.Target).Distinct().ToArray();
+        Assert.Equal(2, targets.Length);
+        Assert.All(targets, t => Assert.True(t.IsAbsent()));
+        Assert.Null(_ar.targetTexture);
+    }
+
+    [Fact]
     public void Leaving_the_module_frees_the_target_and_the_picture()
     {
         _recorder.TakePhoto();
