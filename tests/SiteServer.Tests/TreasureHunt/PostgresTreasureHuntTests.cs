@@ -1,8 +1,13 @@
+extern alias module;
+
 using System.Net;
 using System.Text;
 using Engine.Serialization;
-using Quolm.Common;
+using module::Quolm.Common;
 using SiteServer.Tests.Support;
+
+using TreasuresInfo = module::TreasuresInfo;
+using TakeTreasureReq = module::TakeTreasureReq;
 
 namespace SiteServer.Tests.TreasureHunt;
 

@@ -1,10 +1,21 @@
+extern alias module;
+
 using System.Globalization;
 using System.Net;
 using System.Text;
 using Engine.Serialization;
-using Quolm.Common;
+using module::Quolm.Common;
 using Site;
 using SiteServer.Tests.Support;
+
+using CampaignInfo = module::CampaignInfo;
+using TreasuresInfo = module::TreasuresInfo;
+using Record = module::Record;
+using TreasureClue = module::TreasureClue;
+using ScanTreasureReqParameter = module::ScanTreasureReqParameter;
+using ScanTreasureResult = module::ScanTreasureResult;
+using TakeTreasureReq = module::TakeTreasureReq;
+using TreasureState = module::TreasureState;
 
 namespace SiteServer.Tests.TreasureHunt;
 
