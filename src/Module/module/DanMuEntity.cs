@@ -64,6 +64,9 @@ public sealed class DanMuEntity : Behaviour
     /// </summary>
     public bool moveComments;
 
+    private bool _reportedNoPool;
+    [NotCloned] private readonly HashSet<string> _reportedFaults = new(StringComparer.Ordinal);
+
     public float Alpha
     {
         get => alpha;
@@ -145,7 +148,10 @@ public sealed class DanMuEntity : Behaviour
     {
         if (_DanmuPool is null)
         {
-            Log.Error("The scrolling comment layer is not set up (InitDanmuEntity); nothing can be shown.");
+            // Once per layer: the comments stay queued, and this would repeat every frame.
+            if (!_reportedNoPool)
+                Log.Error("The scrolling comment layer is not set up (InitDanmuEntity); nothing can be shown.");
+            _reportedNoPool = true;
             return false;
         }
         DanmakuItem dm;
@@ -155,7 +161,9 @@ public sealed class DanMuEntity : Behaviour
         }
         catch (InvalidOperationException ex)
         {
-            Log.Error($"Scrolling comment '{item._content}' not shown: {ex.Message}");
+            // A scene fault (a missing anchor or template part) repeats every frame; each is reported once.
+            if (_reportedFaults.Add(ex.Message))
+                Log.Error($"Scrolling comment '{item._content}' not shown: {ex.Message}");
             return false;
         }
         dm.Register(item);

@@ -89,6 +89,20 @@ public sealed class DanMuEntityTests : IDisposable
     }
 
     [Fact]
+    public void A_layer_that_was_never_set_up_keeps_its_comments_and_says_so_once()
+    {
+        var scene = new DanmakuScene();
+        using var log = Log.Capture(LogLevel.Error);
+        scene.Layer.ReceiveDanmu("x", Color.red, 0f, 0f, 1, 10f);
+
+        _engine.Host.StepFrames(5);
+
+        Assert.Single(log.Lines, l => l.Contains("not set up"));
+        Assert.False(Assert.Single(Queue(scene.Layer)).isDisplaying);
+        Assert.Equal(0, scene.Layer.currentDisplay);
+    }
+
+    [Fact]
     public void Arrival_without_a_template_is_refused_and_dropped()
     {
         var scene = new DanmakuScene();
@@ -239,10 +253,11 @@ public sealed class DanMuEntityTests : IDisposable
         using var log = Log.Capture();
         scene.Layer.ReceiveDanmu("x", Color.red, 0f, 0f, 1, 10f);
 
-        _engine.Host.StepFrame();
+        _engine.Host.StepFrames(3);
 
         Assert.Empty(scene.ShownObjects());
         Assert.Equal((0, 0), (scene.Layer.currentDisplay, scene.Layer.count));
+        Assert.Single(log.Lines, l => l.Contains("is missing from the scene"));
         Assert.False(Assert.Single(Queue(scene.Layer)).isDisplaying);
         Assert.True(log.Contains("'Cube' is missing", LogLevel.Error));
     }
