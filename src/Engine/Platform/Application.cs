@@ -63,7 +63,7 @@ public static class Application
 
     private static string IdentifierFromSettings()
     {
-        var fromSettings = Settings.DeploymentSettings.Current.PackageName;
+        var fromSettings = PlatformSettings.Current.ApplicationIdentifier;
         return string.IsNullOrWhiteSpace(fromSettings) ? DefaultIdentifier : fromSettings;
     }
 }

@@ -24,7 +24,7 @@ public static class FontLocator
 
     /// <summary>The first usable CJK font; throws <see cref="FontNotFoundException"/> naming the fix when there is none.</summary>
     public static FontLocation Locate() =>
-        Locate(Settings.DeploymentSettings.Current.Get(Settings.SettingKeys.Font), FontConfigCandidates, KnownPaths);
+        Locate(PlatformSettings.Current.FontPath, FontConfigCandidates, KnownPaths);
 
     public static FontLocation Locate(string? configured, Func<IEnumerable<FontLocation>> fontConfig, IEnumerable<string> knownPaths)
     {

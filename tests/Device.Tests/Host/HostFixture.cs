@@ -1,7 +1,7 @@
 using Device.Host;
 using Device.Phone;
 using Engine;
-using Engine.Settings;
+using Deployment;
 using Engine.Timing;
 using Quolm.Platform.Java;
 using Site;

@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Engine;
 
-namespace Engine.Settings;
+namespace Deployment;
 
 /// <summary>
 /// The credentials file (credentials.json, owner-only mode 0600). Generated once with random values
@@ -14,44 +15,57 @@ public static class CredentialStore
         UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
         | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
 
-    /// <summary>The default location: credentials.json in the data folder.</summary>
-    public static string DefaultPath => Path.Combine(StoragePaths.DataFolderPath, SettingKeys.CredentialsFileName);
-
     /// <summary>
     /// Reads the credentials file, generating it first when it is missing. Credentials missing from
     /// an existing file are generated and added. A file others can read is restricted to its owner.
+    /// What was done is told to <paramref name="notice"/> (never a value); a file or folder that cannot be
+    /// written or read ends in a <see cref="SettingsException"/> naming it.
     /// </summary>
-    public static Credentials EnsureGenerated(string? path = null)
+    public static Credentials EnsureGenerated(string path, Action<string>? notice = null)
     {
-        path = Path.GetFullPath(path ?? DefaultPath);
-        if (!File.Exists(path))
+        ArgumentNullException.ThrowIfNull(path);
+        path = Path.GetFullPath(path);
+        try
         {
-            var generated = new Credentials(CredentialGenerator.GenerateAll());
-            if (TryCreate(path, generated))
+            if (!File.Exists(path))
             {
-                Log.Info($"Generated new service credentials in {path}");
-                return generated;
+                var generated = new Credentials(CredentialGenerator.GenerateAll());
+                if (TryCreate(path, generated))
+                {
+                    notice?.Invoke($"Generated new service credentials in {path}");
+                    return generated;
+                }
+                // Another process created it first: use theirs.
             }
-            // Another process created it first: use theirs.
-        }
 
-        RestrictToOwner(path);
-        var values = ReadValues(path);
-        var missing = SettingKeys.CredentialKeys.Where(k => !values.ContainsKey(k) || string.IsNullOrEmpty(values[k])).ToArray();
-        if (missing.Length > 0)
-        {
-            foreach (var key in missing)
-                values[key] = CredentialGenerator.Generate(key);
-            Replace(path, values);
-            Log.Info($"Generated missing credentials {string.Join(", ", missing)} in {path}");
+            RestrictToOwner(path, notice);
+            var values = ReadValues(path);
+            var missing = SettingKeys.CredentialKeys.Where(k => !values.ContainsKey(k) || string.IsNullOrEmpty(values[k])).ToArray();
+            if (missing.Length > 0)
+            {
+                foreach (var key in missing)
+                    values[key] = CredentialGenerator.Generate(key);
+                Replace(path, values);
+                notice?.Invoke($"Generated missing credentials {string.Join(", ", missing)} in {path}");
+            }
+            return new Credentials(values);
         }
-        return new Credentials(values);
+        catch (Exception ex) when (ex is UnauthorizedAccessException or IOException)
+        {
+            throw new SettingsException($"The credentials file {path} cannot be written or read ({ex.GetType().Name}: {ex.Message}); "
+                + "make its folder writable, or set DataFolder to a folder that is.", ex);
+        }
     }
 
     /// <summary>Reads an existing credentials file; missing file or keys give empty values.</summary>
     public static Credentials Read(string path) =>
         new(File.Exists(path) ? ReadValues(path) : new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase));
 
+    /// <summary>
+    /// The texts of a credentials file. A credential must be a JSON string: a number or anything else is refused
+    /// rather than turned into text (and later written back as one); other members that are not texts are left
+    /// out. Values never appear in a message.
+    /// </summary>
     internal static Dictionary<string, string> ReadValues(string path)
     {
         var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -59,23 +73,31 @@ public static class CredentialStore
         {
             using var document = JsonDocument.Parse(File.ReadAllBytes(path));
             if (document.RootElement.ValueKind != JsonValueKind.Object)
-                throw new InvalidDataException($"Credentials file {path} is not a JSON object; fix or delete it to have it generated again.");
+                throw new SettingsException($"The credentials file {path} is not a JSON object; fix it, or delete it to have it generated again.");
             foreach (var property in document.RootElement.EnumerateObject())
             {
                 if (property.Value.ValueKind == JsonValueKind.String)
                     values[property.Name] = property.Value.GetString()!;
-                else if (property.Value.ValueKind is JsonValueKind.Number)
-                    values[property.Name] = property.Value.GetRawText();
+                else if (property.Value.ValueKind != JsonValueKind.Null && SettingKeys.IsCredential(property.Name))
+                    throw new SettingsException($"Credential {property.Name} in {path} must be a text in double quotes, not a JSON {Kind(property.Value.ValueKind)}.");
             }
         }
         catch (JsonException ex)
         {
             // The parser's message can quote file content; give only the position.
-            throw new InvalidDataException(
-                $"Credentials file {path} is not valid JSON (line {ex.LineNumber + 1}); fix or delete it to have it generated again.");
+            throw new SettingsException(
+                $"The credentials file {path} is not valid JSON (line {ex.LineNumber + 1}); fix it, or delete it to have it generated again.");
         }
         return values;
     }
+
+    private static string Kind(JsonValueKind kind) => kind switch
+    {
+        JsonValueKind.Number => "number",
+        JsonValueKind.True or JsonValueKind.False => "true/false",
+        JsonValueKind.Array => "array",
+        _ => "object",
+    };
 
     private static bool TryCreate(string path, Credentials credentials)
     {
@@ -139,7 +161,7 @@ public static class CredentialStore
         return temporary;
     }
 
-    private static void RestrictToOwner(string path)
+    private static void RestrictToOwner(string path, Action<string>? notice)
     {
         if (OperatingSystem.IsWindows())
             return;
@@ -147,7 +169,7 @@ public static class CredentialStore
         if ((mode & GroupOrOthers) == 0)
             return;
         File.SetUnixFileMode(path, OwnerOnlyFile);
-        Log.Warning($"Credentials file {path} was accessible to other users (mode {Octal(mode)}); restricted to its owner (mode 0600).");
+        notice?.Invoke($"Credentials file {path} was accessible to other users (mode {Octal(mode)}); restricted to its owner (mode 0600).");
     }
 
     private static string Octal(UnixFileMode mode) => Convert.ToString((int)mode, 8).PadLeft(4, '0');

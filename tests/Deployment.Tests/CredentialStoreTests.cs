@@ -1,7 +1,4 @@
-using Engine.Settings;
-using Engine.Tests.Storage;
-
-namespace Engine.Tests.Settings;
+namespace Deployment.Tests;
 
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 public sealed class CredentialStoreTests : IDisposable
@@ -63,15 +60,15 @@ public sealed class CredentialStoreTests : IDisposable
         var path = _folder.File("credentials.json");
         var original = CredentialStore.EnsureGenerated(path);
         File.SetUnixFileMode(path, looseMode);
-        using var log = Log.Capture();
+        var notices = new List<string>();
 
-        var read = CredentialStore.EnsureGenerated(path);
+        var read = CredentialStore.EnsureGenerated(path, notices.Add);
 
         Assert.Equal(original.AppSecret, read.AppSecret);
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains(path, StringComparison.Ordinal));
+        Assert.Contains(notices, n => n.Contains(path, StringComparison.Ordinal) && n.Contains("restricted", StringComparison.Ordinal));
         foreach (var secret in read.Values.Values)
-            Assert.DoesNotContain(secret, log.AllText);
+            Assert.DoesNotContain(secret, string.Join("\n", notices));
     }
 
     [Fact]
@@ -94,7 +91,7 @@ public sealed class CredentialStoreTests : IDisposable
         var path = _folder.File("credentials.json");
         File.WriteAllText(path, """{ "AppSecret": "TopSecretValue123" """);
 
-        var error = Assert.Throws<InvalidDataException>(() => CredentialStore.EnsureGenerated(path));
+        var error = Assert.Throws<SettingsException>(() => CredentialStore.EnsureGenerated(path));
 
         Assert.Contains(path, error.Message);
         Assert.DoesNotContain("TopSecretValue123", error.ToString());
@@ -103,16 +100,16 @@ public sealed class CredentialStoreTests : IDisposable
     [Fact]
     public void Nothing_logged_while_generating_or_reading_contains_a_secret()
     {
-        using var log = Log.Capture();
+        var notices = new List<string>();
         var path = _folder.File("credentials.json");
 
-        var credentials = CredentialStore.EnsureGenerated(path);
-        CredentialStore.EnsureGenerated(path);
-        DeploymentSettings.Load(_folder.File("none.json"), path, new Dictionary<string, string>());
+        var credentials = CredentialStore.EnsureGenerated(path, notices.Add);
+        CredentialStore.EnsureGenerated(path, notices.Add);
+        var settings = DeploymentSettings.Load(null, path, new Dictionary<string, string>());
 
-        Assert.NotEmpty(log.Lines);
+        Assert.NotEmpty(notices);
         foreach (var secret in credentials.Values.Values)
-            Assert.DoesNotContain(secret, log.AllText);
+            Assert.DoesNotContain(secret, string.Join("\n", notices) + settings);
         foreach (var secret in credentials.Values.Values)
             Assert.DoesNotContain(secret, credentials.ToString());
     }
@@ -126,5 +123,43 @@ public sealed class CredentialStoreTests : IDisposable
 
         Assert.Single(results.Select(c => c.AppSecret).Distinct());
         Assert.Equal(results[0].AppSecret, CredentialStore.Read(path).AppSecret);
+    }
+
+    public static TheoryData<string, string> WrongTypes => new()
+    {
+        { """{ "AppKey": 5 }""", "number" },
+        { """{ "AppSecret": true }""", "true/false" },
+        { """{ "TenantId": ["a"] }""", "array" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WrongTypes))]
+    public void A_credential_that_is_not_a_text_is_refused_and_the_file_left_as_it_was(string contents, string kind)
+    {
+        var path = _folder.File("credentials.json");
+        File.WriteAllText(path, contents);
+        File.SetUnixFileMode(path, CredentialStore.OwnerOnlyFile);
+
+        var error = Assert.Throws<SettingsException>(() => CredentialStore.EnsureGenerated(path));
+
+        Assert.Contains(path, error.Message);
+        Assert.Contains(kind, error.Message);
+        Assert.Contains(SettingKeys.CredentialKeys.First(k => contents.Contains(k)), error.Message);
+        Assert.Equal(contents, File.ReadAllText(path));
+        Assert.DoesNotContain("\n", error.Message);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_made_is_named_in_one_line()
+    {
+        // A file where the folder should be stops even root, unlike a folder's mode.
+        var blocker = _folder.Write("blocker", "not a folder");
+        var path = Path.Combine(blocker, "credentials.json");
+
+        var error = Assert.Throws<SettingsException>(() => CredentialStore.EnsureGenerated(path));
+
+        Assert.Contains(path, error.Message);
+        Assert.Contains("DataFolder", error.Message);
+        Assert.DoesNotContain("\n", error.Message);
     }
 }

@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 
-namespace Engine.Settings;
+namespace Engine;
 
 /// <summary>
 /// Gives a finished file its final name only if that name is still free, in one atomic step, so

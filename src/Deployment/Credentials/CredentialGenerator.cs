@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 
-namespace Engine.Settings;
+namespace Deployment;
 
 /// <summary>Random credentials in the documented forms, from the system's cryptographic generator.</summary>
 public static class CredentialGenerator

@@ -1,21 +1,35 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Deployment;
 
-/// <summary>Finds the XDG base and user folders of the current user (the resolution rules, exposed for tests).</summary>
-public static class StandardFolderResolver
+/// <summary>The product's folders: data (credentials, preferences, database), cache (maps, downloads) and pictures.</summary>
+public sealed record ProductFolderSet(string Data, string Cache, string Pictures);
+
+/// <summary>
+/// The one place that finds the user's XDG folders for this product: $XDG_DATA_HOME/commentwall (default
+/// ~/.local/share/commentwall), $XDG_CACHE_HOME/commentwall (default ~/.cache/commentwall) and the pictures folder
+/// (xdg-user-dir PICTURES, $XDG_PICTURES_DIR, ~/Pictures). Relative XDG values are ignored, as the XDG rules say.
+/// </summary>
+public static class ProductFolders
 {
-    internal static StorageFolders Resolve() => Resolve(Environment.GetEnvironmentVariable, QueryXdgUserDir);
+    public const string ProductFolderName = "commentwall";
 
-    public static StorageFolders Resolve(Func<string, string?> environment, Func<string, string?> xdgUserDir)
+    private static readonly Lazy<ProductFolderSet> s_current = new(() => Resolve(Environment.GetEnvironmentVariable, QueryXdgUserDir));
+
+    /// <summary>The folders of the current user, resolved once per process.</summary>
+    public static ProductFolderSet Current => s_current.Value;
+
+    /// <summary>The folders for another environment; without <paramref name="xdgUserDir"/> the tool is not asked (data and cache need it not).</summary>
+    public static ProductFolderSet Resolve(Func<string, string?> environment, Func<string, string?>? xdgUserDir = null)
     {
+        ArgumentNullException.ThrowIfNull(environment);
         var home = HomeFolder(environment);
         var dataHome = AbsoluteOrNull(environment("XDG_DATA_HOME")) ?? Path.Combine(home, ".local", "share");
         var cacheHome = AbsoluteOrNull(environment("XDG_CACHE_HOME")) ?? Path.Combine(home, ".cache");
-        return new StorageFolders(
-            Path.Combine(dataHome, StoragePaths.ProductFolderName),
-            Path.Combine(cacheHome, StoragePaths.ProductFolderName),
-            PicturesFolder(environment, xdgUserDir, home));
+        return new ProductFolderSet(
+            Path.Combine(dataHome, ProductFolderName),
+            Path.Combine(cacheHome, ProductFolderName),
+            PicturesFolder(environment, xdgUserDir ?? (_ => null), home));
     }
 
     private static string PicturesFolder(Func<string, string?> environment, Func<string, string?> xdgUserDir, string home)

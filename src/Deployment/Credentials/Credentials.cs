@@ -1,4 +1,4 @@
-namespace Engine.Settings;
+namespace Deployment;
 
 /// <summary>The service credentials. <see cref="ToString"/> never shows a value.</summary>
 public sealed class Credentials
