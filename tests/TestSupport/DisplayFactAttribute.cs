@@ -1,4 +1,3 @@
-// Shared by the test projects that open the real window; linked into each.
 namespace TestSupport;
 
 /// <summary>A fact that opens the real window and so needs an X display; skipped with the reason when there is none.</summary>

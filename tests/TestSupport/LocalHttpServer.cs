@@ -1,4 +1,3 @@
-// Shared by the test projects that need a real HTTP peer on 127.0.0.1; linked into each.
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;

@@ -1,21 +1,30 @@
 using Engine;
 using Engine.Timing;
 
-namespace Module.Tests.Support;
+namespace TestSupport;
 
-/// <summary>A headless host on a virtual clock with its storage in a temporary folder.</summary>
+/// <summary>
+/// A headless engine host on a virtual clock, with the data, cache and pictures folders in a temporary root for the
+/// test's async flow, so no test reads or writes the user's own folders.
+/// </summary>
 public sealed class TestEngine : IDisposable
 {
-    private readonly string _root = Directory.CreateTempSubdirectory("module-test-").FullName;
+    private readonly bool _ownsRoot;
     private readonly IDisposable _storage;
 
-    public TestEngine()
+    /// <param name="root">Folder to keep the storage under (kept on dispose); default: a new temporary one, deleted on dispose.</param>
+    public TestEngine(string? root = null, VirtualClock? clock = null)
     {
-        _storage = StoragePaths.OverrideUnder(_root);
-        Host = EngineHost.CreateHeadless(new VirtualClock());
+        _ownsRoot = root is null;
+        Root = root ?? Directory.CreateTempSubdirectory("engine-test-").FullName;
+        _storage = StoragePaths.OverrideUnder(Root);
+        Host = EngineHost.CreateHeadless(clock ?? new VirtualClock());
     }
 
     public EngineHost Host { get; }
+
+    /// <summary>The folder the data ("data"), cache ("cache") and pictures ("pictures") folders lie in.</summary>
+    public string Root { get; }
 
     /// <summary>
     /// Runs <paramref name="action"/> as main-thread code runs between frames: with the host's
@@ -55,11 +64,13 @@ public sealed class TestEngine : IDisposable
     {
         Host.Dispose();
         _storage.Dispose();
+        if (!_ownsRoot)
+            return;
         try
         {
-            Directory.Delete(_root, recursive: true);
+            Directory.Delete(Root, recursive: true);
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
         }
     }
