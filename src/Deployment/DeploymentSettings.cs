@@ -24,7 +24,7 @@ public sealed class DeploymentSettings
         var builder = new ConfigurationBuilder();
         foreach (var layer in layers)
             builder.Add(layer.Source);
-        _root = BuildRoot(builder, settingsPath);
+        _root = BuildRoot(builder, layers, settingsPath);
         SettingsPath = settingsPath;
         CredentialsPath = credentialsPath;
         _userDataFolder = userDataFolder;
@@ -77,11 +77,13 @@ public sealed class DeploymentSettings
         {
             var json = new JsonConfigurationSource { Path = file, Optional = false, ReloadOnChange = false };
             json.ResolveFileProvider();
-            layers.Add(new Layer(json, _ => $"in {file}"));
+            layers.Add(new Layer($"the settings file {file}", json, _ => $"in {file}"));
         }
         var after = new List<Layer> { EnvironmentLayer(environment) };
         if (commandLine is { Count: > 0 })
-            after.Add(new Layer(new CommandLineConfigurationSource { Args = commandLine }, key => $"from the command line (--{key})"));
+            CheckCommandLine(commandLine);
+        if (commandLine is { Count: > 0 })
+            after.Add(new Layer("the command line", new CommandLineConfigurationSource { Args = commandLine }, key => $"from the command line (--{key})"));
 
         // The credentials lie in the data folder, which the other sources may move.
         var userData = ProductFolders.Resolve(name => Lookup(environment, name)).Data;
@@ -90,7 +92,7 @@ public sealed class DeploymentSettings
         if (File.Exists(credentials))
         {
             var values = CredentialStore.ReadValues(credentials).ToDictionary(p => p.Key, p => (string?)p.Value, StringComparer.OrdinalIgnoreCase);
-            layers.Add(new Layer(new NamedValuesSource(values, _ => $"in {credentials}"), _ => $"in {credentials}"));
+            layers.Add(new Layer($"the credentials file {credentials}", new NamedValuesSource(values), _ => $"in {credentials}"));
         }
         return new DeploymentSettings([.. layers, .. after], file, credentials, userData);
     }
@@ -160,7 +162,7 @@ public sealed class DeploymentSettings
         return "DeploymentSettings { " + string.Join(", ", shown.Concat(credentials)) + " }";
     }
 
-    private static IConfigurationRoot BuildRoot(ConfigurationBuilder builder, string? settingsPath)
+    private static IConfigurationRoot BuildRoot(ConfigurationBuilder builder, IReadOnlyList<Layer> layers, string? settingsPath)
     {
         try
         {
@@ -173,13 +175,44 @@ public sealed class DeploymentSettings
         }
         catch (FormatException ex)
         {
-            // Duplicate keys, or a top level that is not an object.
-            throw new SettingsException($"The settings file {settingsPath} cannot be read: {ex.Message}", ex);
+            // Duplicate keys in the file, or a command line that is not --key value pairs.
+            var source = layers.FirstOrDefault(l => !Builds(l)) is { } failing ? failing.Name : $"the settings file {settingsPath}";
+            throw new SettingsException($"{Capitalized(source)} cannot be read: {ex.Message}", ex);
         }
     }
 
+    // The configuration's parser skips what it cannot read; a word it would skip is a mistake worth naming.
+    private static void CheckCommandLine(IReadOnlyList<string> words)
+    {
+        for (var i = 0; i < words.Count; i++)
+        {
+            var word = words[i];
+            if (word.Contains('='))
+                continue;
+            var isKey = word.StartsWith("--", StringComparison.Ordinal) ? word.Length > 2 : word.StartsWith('/') && word.Length > 1;
+            if (!isKey || i + 1 == words.Count)
+                throw new SettingsException($"The command line word '{word}' is not a setting: give --Key value, --Key=value or Key=value.");
+            i++; // its value
+        }
+    }
+
+    private static bool Builds(Layer layer)
+    {
+        try
+        {
+            new ConfigurationBuilder().Add(layer.Source).Build();
+            return true;
+        }
+        catch (Exception ex) when (ex is FormatException or InvalidDataException)
+        {
+            return false;
+        }
+    }
+
+    private static string Capitalized(string text) => text.Length == 0 ? text : char.ToUpperInvariant(text[0]) + text[1..];
+
     private static Layer CodeLayer(Dictionary<string, string?> values) =>
-        new(new NamedValuesSource(values, _ => "set by the program"), _ => "set by the program");
+        new("the program's values", new NamedValuesSource(values), _ => "set by the program");
 
     private static Layer EnvironmentLayer(IReadOnlyDictionary<string, string> environment)
     {
@@ -194,7 +227,7 @@ public sealed class DeploymentSettings
             values[key] = value;
             names[key] = name;
         }
-        return new Layer(new NamedValuesSource(values, key => $"from {names.GetValueOrDefault(key, key)}"),
+        return new Layer("the environment", new NamedValuesSource(values),
             key => $"from {names.GetValueOrDefault(key, SettingKeys.EnvironmentVariable(key))}");
     }
 
@@ -210,5 +243,5 @@ public sealed class DeploymentSettings
         return result;
     }
 
-    private sealed record Layer(IConfigurationSource Source, Func<string, string> Origin);
+    private sealed record Layer(string Name, IConfigurationSource Source, Func<string, string> Origin);
 }

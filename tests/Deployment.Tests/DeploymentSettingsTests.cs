@@ -221,4 +221,25 @@ public sealed class DeploymentSettingsTests : IDisposable
         foreach (var secret in credentials.Values.Values)
             Assert.DoesNotContain(secret, text + settings.Credentials);
     }
+
+    [Theory]
+    [InlineData("--urls")]
+    [InlineData("stray")]
+    [InlineData("-x")]
+    public void A_command_line_word_that_is_not_a_key_and_value_is_refused_naming_it(string word)
+    {
+        var error = Assert.Throws<SettingsException>(() =>
+            DeploymentSettings.Load(null, _folder.File("c.json"), NoEnvironment, ["--PackageName", "org.example", word]));
+
+        Assert.Contains($"'{word}'", error.Message);
+    }
+
+    [Fact]
+    public void Command_line_values_may_follow_their_key_or_an_equals_sign()
+    {
+        var settings = DeploymentSettings.Load(null, _folder.File("c.json"), NoEnvironment,
+            ["--PackageName", "-dashed", "SiteDefinition=site.json", "--Font=/f.ttc", "/DataFolder", "/data"]);
+
+        Assert.Equal(new ProductSettings { PackageName = "-dashed", SiteDefinition = "site.json", Font = "/f.ttc", DataFolder = "/data" }, settings.Bind<ProductSettings>());
+    }
 }

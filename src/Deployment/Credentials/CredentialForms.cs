@@ -13,17 +13,18 @@ public static partial class CredentialForms
     /// <summary>Why <paramref name="value"/> cannot be the credential <paramref name="key"/>, or null when it can.</summary>
     public static string? Problem(string key, string value)
     {
+        if (!SettingKeys.IsCredential(key))
+            return null;
         if (value.Length > MaxLength)
             return $"must be at most {MaxLength} characters";
-        return key switch
+        var (form, problem) = key switch
         {
-            SettingKeys.TenantId when !Uuid().IsMatch(value) => "must be a UUID (8-4-4-4-12 hexadecimal digits)",
-            SettingKeys.BaiduAppId when !Digits().IsMatch(value) => "must be digits only",
-            SettingKeys.PeloraAppKey when !LettersDigitsUnderscores().IsMatch(value) => "must be letters, digits and underscores only",
-            _ when !SettingKeys.IsCredential(key) || key is SettingKeys.TenantId or SettingKeys.BaiduAppId or SettingKeys.PeloraAppKey => null,
-            _ when !LettersAndDigits().IsMatch(value) => "must be letters and digits only",
-            _ => null,
+            SettingKeys.TenantId => (Uuid(), "must be a UUID (8-4-4-4-12 hexadecimal digits)"),
+            SettingKeys.BaiduAppId => (Digits(), "must be digits only"),
+            SettingKeys.PeloraAppKey => (LettersDigitsUnderscores(), "must be letters, digits and underscores only"),
+            _ => (LettersAndDigits(), "must be letters and digits only"),
         };
+        return form.IsMatch(value) ? null : problem;
     }
 
     [GeneratedRegex("^[0-9A-Fa-f]{8}-[0-9A-Fa-f]{4}-[0-9A-Fa-f]{4}-[0-9A-Fa-f]{4}-[0-9A-Fa-f]{12}$")]

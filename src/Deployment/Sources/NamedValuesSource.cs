@@ -2,11 +2,9 @@ using Microsoft.Extensions.Configuration;
 
 namespace Deployment;
 
-/// <summary>Fixed key/value pairs with a description of where they came from (a file, the environment, code).</summary>
-internal sealed class NamedValuesSource(IReadOnlyDictionary<string, string?> values, Func<string, string> origin) : IConfigurationSource
+/// <summary>Fixed key/value pairs (read from the credentials file, the environment, or given by the program).</summary>
+internal sealed class NamedValuesSource(IReadOnlyDictionary<string, string?> values) : IConfigurationSource
 {
-    public Func<string, string> Origin { get; } = origin;
-
     public IConfigurationProvider Build(IConfigurationBuilder builder) => new NamedValuesProvider(values);
 
     private sealed class NamedValuesProvider(IReadOnlyDictionary<string, string?> values) : ConfigurationProvider
