@@ -17,6 +17,7 @@ public sealed class DeploymentSettings
 {
     private readonly IReadOnlyList<Layer> _layers;
     private readonly IConfigurationRoot _root;
+    private readonly string? _userDataFolder;
 
     private DeploymentSettings(IReadOnlyList<Layer> layers, string? settingsPath, string? credentialsPath, string? userDataFolder = null)
     {
@@ -29,8 +30,6 @@ public sealed class DeploymentSettings
         CredentialsPath = credentialsPath;
         _userDataFolder = userDataFolder;
     }
-
-    private readonly string? _userDataFolder;
 
     /// <summary>DataFolder when set, else the user's data folder (of the environment these settings were read with).</summary>
     public string DataFolder => Get(ProductSettings.DataFolderKey)?.Trim() is { Length: > 0 } configured
@@ -81,9 +80,10 @@ public sealed class DeploymentSettings
         }
         var after = new List<Layer> { EnvironmentLayer(environment) };
         if (commandLine is { Count: > 0 })
+        {
             CheckCommandLine(commandLine);
-        if (commandLine is { Count: > 0 })
             after.Add(new Layer("the command line", new CommandLineConfigurationSource { Args = commandLine }, key => $"from the command line (--{key})"));
+        }
 
         // The credentials lie in the data folder, which the other sources may move.
         var userData = ProductFolders.Resolve(name => Lookup(environment, name)).Data;

@@ -20,6 +20,7 @@ public static class ProgramSettings
             DeviceModel = phone.DeviceModel,
             DeviceName = phone.DeviceName,
             FontPath = product.Font.Length > 0 ? product.Font : null,
+            FontSettingName = $"the Font setting ({SettingKeys.EnvironmentVariable(nameof(ProductSettings.Font))})",
         };
     }
 }

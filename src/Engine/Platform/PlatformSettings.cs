@@ -19,6 +19,9 @@ public sealed record PlatformSettings
 
     public string? FontPath { get; init; }
 
+    /// <summary>How the program's users set <see cref="FontPath"/>, for the messages that tell them to.</summary>
+    public string FontSettingName { get; init; } = "the font setting";
+
     public static PlatformSettings Current
     {
         get => s_override.Value ?? Volatile.Read(ref s_current);
