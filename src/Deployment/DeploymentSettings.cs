@@ -104,6 +104,12 @@ public sealed class DeploymentSettings
         return new DeploymentSettings([.. _layers, CodeLayer(values.ToDictionary(p => p.Key, p => (string?)p.Value))], SettingsPath, CredentialsPath, _userDataFolder);
     }
 
+    /// <summary>The top-level keys the deployment settings file sets (none when there is no file).</summary>
+    public IReadOnlyList<string> SettingsFileKeys =>
+        _layers.Select((layer, i) => (layer, i)).Where(p => p.layer.Source is JsonConfigurationSource)
+            .SelectMany(p => _root.Providers.ElementAt(p.i).GetChildKeys([], null))
+            .Distinct(StringComparer.OrdinalIgnoreCase).ToArray();
+
     /// <summary>The value of a key, or null when no source sets it.</summary>
     public string? Get(string key)
     {

@@ -44,6 +44,25 @@ public sealed partial class SettingsDocumentationTests
         SettingsCatalog.Validate(DeploymentSettings.FromValues(new Dictionary<string, string>()));
     }
 
+    [Fact]
+    public void Keys_of_the_settings_file_that_nothing_reads_are_found_whatever_their_case()
+    {
+        var folder = Directory.CreateTempSubdirectory("settings-keys-").FullName;
+        try
+        {
+            var path = Path.Combine(folder, "deployment.json");
+            File.WriteAllText(path, """{ "enablesignature": true, "EnableSignatur": false, "DeviceSupport": [], "Extra": { "A": 1 } }""");
+
+            var settings = DeploymentSettings.Load(path, Path.Combine(folder, "credentials.json"), new Dictionary<string, string>());
+
+            Assert.Equal(["EnableSignatur", "Extra"], SettingsCatalog.UnknownFileKeys(settings).Order());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     // The keys in the first column of every table whose first header is "key".
     private static HashSet<string> DocumentedKeys(string[] lines)
     {

@@ -37,6 +37,13 @@ public static class SettingsCatalog
         .. SiteServerSettings.ListKeys,
     ];
 
+    /// <summary>Keys of the deployment settings file that no part reads (a misspelt key is otherwise silently ignored).</summary>
+    public static IReadOnlyList<string> UnknownFileKeys(DeploymentSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return settings.SettingsFileKeys.Where(k => !Keys.Contains(k, StringComparer.OrdinalIgnoreCase)).ToArray();
+    }
+
     /// <summary>Reads every setting once, as its part will, and refuses all values that do not fit in one message.</summary>
     public static void Validate(DeploymentSettings settings)
     {

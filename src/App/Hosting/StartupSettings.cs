@@ -26,6 +26,8 @@ public static class StartupSettings
     {
         var settings = DeploymentSettings.Load(settingsPath);
         SettingsCatalog.Validate(settings);
+        foreach (var key in SettingsCatalog.UnknownFileKeys(settings))
+            Log.Warning($"Setting {key} in {settings.SettingsPath} is not read by this program and is ignored (docs/settings.md lists the settings).");
         if (!UsesEmbeddedServices(settings))
             return settings;
         var before = settings.Credentials;
