@@ -30,7 +30,7 @@ public sealed class SettingValuesTests
         { "Size", "2.25", 2.25 }, { "Size", "1e3", 1000.0 },
         { "Wait", "-1", -1f },
         { "Optional", "", null }, { "Optional", "4.5", 4.5 },
-        { "Choice", "deny", Answer.Deny },
+        { "Choice", "deny", Answer.Deny }, { "Choice", "1", Answer.Deny },
         { "Name", "  spaced  ", "spaced" },
     };
 
@@ -56,7 +56,8 @@ public sealed class SettingValuesTests
         { "Size", "NaN", "must be a number" },
         { "Wait", "soon", "must be a number" },
         { "Wait", "1e40", "must be a number" },
-        { "Choice", "1", "must be one of Grant, Deny" },
+        { "Choice", "2", "must be one of Grant, Deny" },
+        { "Choice", "Grant,Deny", "must be one of Grant, Deny" },
         { "Choice", "perhaps", "must be one of Grant, Deny" },
     };
 

@@ -4,8 +4,8 @@ namespace Deployment;
 
 /// <summary>
 /// The one set of rules by which a setting's text becomes a value. Booleans: true/false, yes/no, on/off or 1/0 in
-/// any case. Numbers: invariant culture (a dot for decimals), finite. Enumerations: a member's name in any case
-/// (numbers are refused). Texts: trimmed. Each rule answers why a text does not fit, for the error message.
+/// any case. Numbers: invariant culture (a dot for decimals), finite. Enumerations: a member's name in any case, or
+/// the number of a member (as the device settings took them). Texts: trimmed. Each rule answers why a text does not fit, for the error message.
 /// </summary>
 public static class SettingValues
 {
@@ -31,7 +31,7 @@ public static class SettingValues
         }
         if (target.IsEnum)
         {
-            if (!int.TryParse(text, out _) && Enum.TryParse(target, text, ignoreCase: true, out var member) && Enum.IsDefined(target, member!))
+            if (!text.Contains(',') && Enum.TryParse(target, text, ignoreCase: true, out var member) && Enum.IsDefined(target, member!))
             {
                 value = member;
                 return true;
