@@ -9,15 +9,23 @@ namespace TestSupport;
 /// </summary>
 public sealed class TestEngine : IDisposable
 {
-    private readonly bool _ownsRoot;
+    private readonly TemporaryStorage? _temporary;
     private readonly IDisposable _storage;
 
     /// <param name="root">Folder to keep the storage under (kept on dispose); default: a new temporary one, deleted on dispose.</param>
     public TestEngine(string? root = null, VirtualClock? clock = null)
     {
-        _ownsRoot = root is null;
-        Root = root ?? Directory.CreateTempSubdirectory("engine-test-").FullName;
-        _storage = StoragePaths.OverrideUnder(Root);
+        if (root is null)
+        {
+            _temporary = new TemporaryStorage();
+            _storage = _temporary;
+            Root = _temporary.Root;
+        }
+        else
+        {
+            _storage = StoragePaths.OverrideUnder(root);
+            Root = root;
+        }
         Host = EngineHost.CreateHeadless(clock ?? new VirtualClock());
     }
 
@@ -64,14 +72,5 @@ public sealed class TestEngine : IDisposable
     {
         Host.Dispose();
         _storage.Dispose();
-        if (!_ownsRoot)
-            return;
-        try
-        {
-            Directory.Delete(Root, recursive: true);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 }

@@ -31,7 +31,7 @@ public sealed class ApplicationTests : IDisposable
     [Fact]
     public void Quit_saves_the_preferences()
     {
-        using var storage = new Storage.TemporaryStorage();
+        using var storage = new TemporaryStorage();
         Preferences.SetInt("saved-on-quit", 9);
 
         Application.Quit();

@@ -1,4 +1,6 @@
-namespace Engine.Tests.Storage;
+using Engine;
+
+namespace TestSupport;
 
 /// <summary>A fresh folder under /tmp, deleted with everything in it on dispose.</summary>
 public sealed class TemporaryFolder : IDisposable
@@ -12,14 +14,23 @@ public sealed class TemporaryFolder : IDisposable
 
     public string File(params string[] parts) => System.IO.Path.Combine([Path, .. parts]);
 
+    /// <summary>Writes <paramref name="contents"/> to the file <paramref name="name"/> in the folder and answers its path.</summary>
+    public string Write(string name, string contents)
+    {
+        var path = File(name);
+        System.IO.File.WriteAllText(path, contents);
+        return path;
+    }
+
     public void Dispose()
     {
         try
         {
             Directory.Delete(Path, recursive: true);
         }
-        catch (DirectoryNotFoundException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            // Already gone, or a file still held open: the system's temporary folder is cleaned anyway.
         }
     }
 }
