@@ -6,7 +6,8 @@ using App.Visits;
 using Device.Visit;
 using Engine;
 using Engine.Raylib.Window;
-using Engine.Settings;
+using Deployment;
+using Quolm.Common;
 using Site;
 
 namespace App;
@@ -27,7 +28,7 @@ public static class Program
             Console.Error.WriteLine(ex.Message);
             return UsageExitCode;
         }
-        catch (Exception ex) when (ex is VisitScriptException or InvalidDataException or FormatException or SiteDefinitionException)
+        catch (Exception ex) when (ex is SettingsException or VisitScriptException or InvalidDataException or FormatException or SiteDefinitionException)
         {
             Console.Error.WriteLine(ex.Message);
             return UsageExitCode;
@@ -50,11 +51,13 @@ public static class Program
         }
 
         var settings = StartupSettings.Load(options.Device.SettingsPath);
-        var site = settings.SiteDefinition is { Length: > 0 } sitePath ? SiteDefinition.Load(sitePath) : SiteDefinition.LoadDefault();
+        ProgramSettings.ApplyToEngine(settings);
+        var sitePath = settings.Bind<ProductSettings>().SiteDefinition;
+        var site = sitePath.Length > 0 ? SiteDefinition.Load(sitePath) : SiteDefinition.LoadDefault();
         using var server = StartupSettings.UsesEmbeddedServices(settings) ? EmbeddedSiteServer.Start(settings, site) : null;
         if (server is not null)
             settings = ClientAddresses.FollowServer(settings, server.BaseAddress);
-        DeploymentSettings.Current = settings;
+        ModuleSettings.Current = ModuleSettings.From(settings);
         var textures = new StreetTexturePreparation(site);
 
         using var engine = EngineHost.Create();

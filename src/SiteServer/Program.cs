@@ -4,8 +4,8 @@ namespace SiteServer;
 
 /// <summary>
 /// Standalone site server: <c>dotnet run --project src/SiteServer -- --urls http://0.0.0.0:8082</c>.
-/// Settings and credentials come from configuration (docs/settings.md); a missing credential
-/// stops it with exit code 2.
+/// Settings and credentials come from configuration (docs/settings.md); a missing credential or a
+/// setting that does not fit stops it with exit code 2 and one line naming it.
 /// </summary>
 public static class Program
 {
@@ -16,9 +16,9 @@ public static class Program
         {
             options = StandaloneConfiguration.ToOptions(StandaloneConfiguration.Build(args));
         }
-        catch (MissingSettingException missing)
+        catch (Exception ex) when (ex is MissingSettingException or Deployment.SettingsException)
         {
-            Console.Error.WriteLine("Site server not started: " + missing.Message);
+            Console.Error.WriteLine("Site server not started: " + ex.Message);
             return 2;
         }
 

@@ -17,17 +17,22 @@ public sealed class AppProcess
 
     /// <summary>
     /// The environment of a first start on a fresh machine: data, cache and pictures folders under
-    /// <paramref name="root"/>, no deployment file (the documented defaults), and the embedded server on
-    /// <paramref name="port"/>, a port of the test's own.
+    /// <paramref name="root"/>, an empty deployment file (the documented defaults; a named file must exist), and the
+    /// embedded server on <paramref name="port"/>, a port of the test's own.
     /// </summary>
-    public static Dictionary<string, string> FreshEnvironment(string root, int port) => new()
+    public static Dictionary<string, string> FreshEnvironment(string root, int port)
     {
-        ["XDG_DATA_HOME"] = Path.Combine(root, "data"),
-        ["XDG_CACHE_HOME"] = Path.Combine(root, "cache"),
-        ["XDG_PICTURES_DIR"] = Path.Combine(root, "pictures"),
-        ["COMMENTWALL_SETTINGS"] = Path.Combine(root, "no-deployment.json"),
-        ["COMMENTWALL_SERVERURLS"] = $"http://127.0.0.1:{port}",
-    };
+        var settings = Path.Combine(root, "empty-deployment.json");
+        File.WriteAllText(settings, "{}");
+        return new()
+        {
+            ["XDG_DATA_HOME"] = Path.Combine(root, "data"),
+            ["XDG_CACHE_HOME"] = Path.Combine(root, "cache"),
+            ["XDG_PICTURES_DIR"] = Path.Combine(root, "pictures"),
+            ["COMMENTWALL_SETTINGS"] = settings,
+            ["COMMENTWALL_SERVERURLS"] = $"http://127.0.0.1:{port}",
+        };
+    }
 
     /// <summary>A loopback port that was free a moment ago.</summary>
     public static int FreePort()

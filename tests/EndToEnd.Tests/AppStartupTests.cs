@@ -1,7 +1,7 @@
 using App.Hosting;
 using App.Startup;
 using Device.Visit;
-using Engine.Settings;
+using Deployment;
 
 namespace EndToEnd.Tests;
 
@@ -35,19 +35,22 @@ public sealed class AppStartupTests
     {
         var settings = DeploymentSettings.FromValues(new Dictionary<string, string>
         {
-            [SettingKeys.ServerUrls] = "http://127.0.0.1:0",
-            [SettingKeys.ModerationBaseUrl] = "https://moderation.example.net",
+            [nameof(ServiceAddresses.ServerUrls)] = "http://127.0.0.1:0",
+            [nameof(ServiceAddresses.ModerationBaseUrl)] = "https://moderation.example.net",
             [SettingKeys.AppKey] = "k",
         });
 
         var followed = ClientAddresses.FollowServer(settings, new Uri("http://127.0.0.1:40311/"));
 
-        Assert.Equal("http://127.0.0.1:40311", followed.ContentBaseUrl);
-        Assert.Equal("http://127.0.0.1:40311/api/visual-localization/v1/locate", followed.LocateBaseUrl);
-        Assert.Equal("http://127.0.0.1:40311/api/device-support/v1/check", followed.CheckSupportBaseUrl);
-        Assert.Equal("http://127.0.0.1:40311", followed.TreasureBaseUrl);
-        Assert.Equal("https://moderation.example.net", followed.ModerationBaseUrl);
+        Assert.Equal(new ServiceAddresses
+        {
+            ServerUrls = "http://127.0.0.1:0",
+            ContentBaseUrl = "http://127.0.0.1:40311",
+            LocateBaseUrl = "http://127.0.0.1:40311/api/visual-localization/v1/locate",
+            CheckSupportBaseUrl = "http://127.0.0.1:40311/api/device-support/v1/check",
+            ModerationBaseUrl = "https://moderation.example.net",
+            TreasureBaseUrl = "http://127.0.0.1:40311",
+        }, followed.Bind<ServiceAddresses>());
         Assert.Equal("k", followed.Credentials.AppKey);
-        Assert.Equal("http://127.0.0.1:0", followed.ServerUrls);
     }
 }

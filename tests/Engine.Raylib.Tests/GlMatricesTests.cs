@@ -12,7 +12,7 @@ public sealed class GlMatricesTests : IDisposable
     public void Frustum_from_intrinsics_is_the_engine_projection_with_z_mirrored()
     {
         var camera = new SceneObject("Camera").AddComponent<Camera>();
-        camera.intrinsics = new CameraIntrinsics(480f, 470f, 250f, 300f, 540, 960);
+        camera.intrinsics = new ProjectionIntrinsics(480f, 470f, 250f, 300f, 540, 960);
         camera.targetSize = (540, 960);
         camera.nearClipPlane = 0.1f;
         camera.farClipPlane = 500f;
@@ -28,7 +28,7 @@ public sealed class GlMatricesTests : IDisposable
     public void View_then_frustum_puts_a_point_on_the_engine_screen_point()
     {
         var camera = new SceneObject("Camera").AddComponent<Camera>();
-        camera.intrinsics = new CameraIntrinsics(300f, 300f, 200f, 90f, 320, 240);
+        camera.intrinsics = new ProjectionIntrinsics(300f, 300f, 200f, 90f, 320, 240);
         camera.targetSize = (320, 240);
         camera.transform.SetPositionAndRotation(new Vector3(1f, 2f, -3f), Quaternion.Euler(10f, 30f, 5f));
         var world = camera.transform.TransformPoint(new Vector3(0.3f, -0.2f, 4f));

@@ -30,7 +30,7 @@ public sealed class WindowRenderingTests
                 scene.Add(cameraObject);
                 cameraObject.transform.SetPositionAndRotation(new Vector3(1f, 1.5f, -2f), Quaternion.Euler(8f, 20f, 0f));
                 var camera = cameraObject.AddComponent<Camera>();
-                camera.intrinsics = new CameraIntrinsics(300f, 300f, 200f, 90f, 320, 240);
+                camera.intrinsics = new ProjectionIntrinsics(300f, 300f, 200f, 90f, 320, 240);
                 camera.targetTexture = target;
                 camera.backgroundColor = Background;
                 camera.enabled = false; // rendered once by hand below, not every frame
@@ -206,7 +206,7 @@ public sealed class WindowRenderingTests
                 scene.Add(cameraObject);
                 cameraObject.transform.SetPositionAndRotation(new Vector3(0f, 1f, -3f), Quaternion.Euler(5f, -10f, 0f));
                 var camera = cameraObject.AddComponent<Camera>();
-                camera.intrinsics = new CameraIntrinsics(300f, 300f, 200f, 90f, 320, 240);
+                camera.intrinsics = new ProjectionIntrinsics(300f, 300f, 200f, 90f, 320, 240);
                 camera.targetTexture = target;
                 camera.backgroundColor = Background;
                 camera.cullingMask = CullingMask.Everything & ~CullingMask.Of(hiddenLayer);

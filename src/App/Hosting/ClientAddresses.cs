@@ -1,4 +1,4 @@
-using Engine.Settings;
+using Deployment;
 
 namespace App.Hosting;
 
@@ -9,29 +9,26 @@ namespace App.Hosting;
 /// </summary>
 public static class ClientAddresses
 {
-    public static readonly IReadOnlyList<string> Keys =
-    [
-        SettingKeys.ContentBaseUrl, SettingKeys.LocateBaseUrl, SettingKeys.CheckSupportBaseUrl,
-        SettingKeys.ModerationBaseUrl, SettingKeys.TreasureBaseUrl,
-    ];
+    public static IReadOnlyList<string> Keys => ServiceAddresses.ClientKeys;
 
     /// <summary><paramref name="settings"/> with the default client addresses moved to <paramref name="bound"/>.</summary>
     public static DeploymentSettings FollowServer(DeploymentSettings settings, Uri bound)
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(bound);
-        var defaultOrigin = Origin(new Uri(SettingKeys.Defaults[SettingKeys.ServerUrls]));
+        var defaults = new ServiceAddresses();
+        var current = settings.Bind<ServiceAddresses>();
+        var defaultOrigin = Origin(new Uri(ServiceAddresses.DefaultOrigin));
         var boundOrigin = Origin(bound);
-        var values = settings.Keys.ToDictionary(k => k, k => settings.Get(k)!, StringComparer.OrdinalIgnoreCase);
-        foreach (var key in Keys)
+        var moved = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var property in SettingsBinder.PropertiesOf(typeof(ServiceAddresses)).Where(p => Keys.Contains(p.Key)))
         {
-            var value = settings.Get(key);
-            if (value is null || !string.Equals(value, SettingKeys.Defaults[key], StringComparison.Ordinal)
-                || !value.StartsWith(defaultOrigin, StringComparison.Ordinal))
-                continue;
-            values[key] = boundOrigin + value[defaultOrigin.Length..];
+            var value = (string)property.Property.GetValue(current)!;
+            var fallback = (string)property.Property.GetValue(defaults)!;
+            if (string.Equals(value, fallback, StringComparison.Ordinal) && value.StartsWith(defaultOrigin, StringComparison.Ordinal))
+                moved[property.Key] = boundOrigin + value[defaultOrigin.Length..];
         }
-        return new DeploymentSettings(values, settings.SettingsPath, settings.CredentialsPath);
+        return settings.With(moved);
     }
 
     private static string Origin(Uri uri) => uri.GetLeftPart(UriPartial.Authority);

@@ -6,9 +6,9 @@ using Device.Host;
 using Device.Host.Activity;
 using Device.Phone;
 using Device.World;
+using Deployment;
 using Engine;
 using Engine.Raylib.Window;
-using Engine.Settings;
 using Quolm.Platform.AR;
 using Site;
 

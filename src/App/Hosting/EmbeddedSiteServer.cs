@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Engine;
-using Engine.Settings;
-using Microsoft.Extensions.Configuration;
+using Deployment;
 using Microsoft.Extensions.Logging;
 using Site;
 using SiteServer.Hosting;
@@ -51,7 +50,7 @@ public sealed class EmbeddedSiteServer : IDisposable
         {
             throw new EmbeddedServerException(
                 $"The embedded site server could not listen on {options.Urls}: {ex.Message} "
-                + $"Set {SettingKeys.ServerUrls} in the deployment settings (or {SettingKeys.EnvironmentPrefix}{SettingKeys.ServerUrls.ToUpperInvariant()}) "
+                + $"Set {nameof(ServiceAddresses.ServerUrls)} in the deployment settings (or {SettingKeys.EnvironmentVariable(nameof(ServiceAddresses.ServerUrls))}) "
                 + $"to a free address (port 0 picks one), or set {StartupSettings.EmbeddedServicesKey} to false to use services running elsewhere.", ex);
         }
         var server = new EmbeddedSiteServer(host, clock.Elapsed);
@@ -72,9 +71,10 @@ public sealed class EmbeddedSiteServer : IDisposable
     private static SiteServerOptions OptionsFor(DeploymentSettings settings, SiteDefinition site)
     {
         var credentials = settings.Credentials;
+        var addresses = settings.Bind<ServiceAddresses>();
         var options = new SiteServerOptions
         {
-            Urls = settings.ServerUrls,
+            Urls = addresses.ServerUrls,
             Credentials = new SiteCredentials
             {
                 AppKey = credentials.AppKey,
@@ -86,9 +86,9 @@ public sealed class EmbeddedSiteServer : IDisposable
                 BaiduApiKey = credentials.BaiduApiKey,
                 BaiduSecretKey = credentials.BaiduSecretKey,
             },
-            DataFolder = settings.Get("DataFolder") is { Length: > 0 } folder ? folder : StoragePaths.DataFolder,
+            DataFolder = settings.DataFolder,
             // A content address the deployment chose is what bundle addresses are built on; the default follows the bound one.
-            PublicBaseUrl = settings.ContentBaseUrl == SettingKeys.Defaults[SettingKeys.ContentBaseUrl] ? null : settings.ContentBaseUrl,
+            PublicBaseUrl = addresses.ContentBaseUrl == new ServiceAddresses().ContentBaseUrl ? null : addresses.ContentBaseUrl,
             ConfigureLogging = logging =>
             {
                 logging.AddSimpleConsole(console => console.SingleLine = true);
@@ -97,16 +97,8 @@ public sealed class EmbeddedSiteServer : IDisposable
             },
         };
         // The services' own keys (database, device table, word list) from the same sources the client read.
-        SiteServerSettings.Apply(ServiceConfiguration(settings), options);
+        SiteServerSettings.Apply(settings, options);
         options.Site = site;
         return options;
-    }
-
-    private static IConfiguration ServiceConfiguration(DeploymentSettings settings)
-    {
-        var builder = new ConfigurationBuilder();
-        if (settings.SettingsPath is { } path && File.Exists(path))
-            builder.AddJsonFile(path, optional: true, reloadOnChange: false);
-        return builder.AddEnvironmentVariables(SettingKeys.EnvironmentPrefix).Build();
     }
 }

@@ -6,7 +6,7 @@ using Device.Host.Java;
 using Device.Host.Permissions;
 using Device.Host.Sensors;
 using Engine;
-using Engine.Settings;
+using Deployment;
 using Quolm.Platform.Host;
 using Quolm.Platform.Java;
 using Site;
@@ -20,9 +20,9 @@ namespace Device.Host;
 /// </summary>
 public sealed class SimulatedHost : IDisposable
 {
-    public const string BluetoothOnKey = "BluetoothOn";
-    public const string BeaconNoiseKey = "BeaconNoise";
-    public const string BeaconNoiseSeedKey = "BeaconNoiseSeed";
+    public const string BluetoothOnKey = BeaconSettings.BluetoothOnKey;
+    public const string BeaconNoiseKey = BeaconSettings.NoiseKey;
+    public const string BeaconNoiseSeedKey = BeaconSettings.NoiseSeedKey;
 
     private SimulatedHost(EngineHost engine, Phone.Phone phone, SiteDefinition site, DeploymentSettings settings, string hostDataFolder)
     {
@@ -37,9 +37,9 @@ public sealed class SimulatedHost : IDisposable
             action => engine.Context.Post(_ => action(), null));
 
         Gps = new GpsReceiver(phone, site.Geo, GpsSettings.FromDeployment(settings), () => (double)engine.FrameClock.RealtimeTicks / TimeSpan.TicksPerSecond);
-        var scanner = new BeaconScanner(site.Beacons, () => phone.Pose.Position,
-            HostSettingValues.Double(settings, BeaconNoiseKey, 2.0), settings.GetInt(BeaconNoiseSeedKey, 1));
-        Bluetooth = new BluetoothConnectorPlugin(scanner, settings.GetBool(BluetoothOnKey, true));
+        var beacons = settings.Bind<BeaconSettings>();
+        var scanner = new BeaconScanner(site.Beacons, () => phone.Pose.Position, beacons.NoiseMetres, beacons.NoiseSeed);
+        Bluetooth = new BluetoothConnectorPlugin(scanner, beacons.BluetoothOn);
         Gallery = new GallerySaver(() => StoragePaths.PicturesFolder);
         MediaScanner = new MediaScanner(UiThread);
 

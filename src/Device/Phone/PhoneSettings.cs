@@ -1,5 +1,5 @@
+using Deployment;
 using Engine;
-using Engine.Settings;
 
 namespace Device.Phone;
 
@@ -15,42 +15,23 @@ public sealed record PhoneSettings
     public const string ScreenOrientationKey = "ScreenOrientation";
     public const string HasGyroscopeKey = "PhoneHasGyroscope";
 
-    public string DeviceModel { get; init; } = DeviceInfo.DefaultDeviceModel;
+    [Setting(DeviceModelKey)] public string DeviceModel { get; init; } = DeviceInfo.DefaultDeviceModel;
 
-    public string DeviceName { get; init; } = "Desktop phone";
+    [Setting(DeviceNameKey)] public string DeviceName { get; init; } = "Desktop phone";
 
     /// <summary>Null: the engine's per-install identifier.</summary>
-    public string? DeviceUniqueId { get; init; }
+    [Setting(DeviceUniqueIdKey)] public string? DeviceUniqueId { get; init; }
 
-    public ScreenOrientation ScreenOrientation { get; init; } = ScreenOrientation.Portrait;
+    [Setting(ScreenOrientationKey)] public ScreenOrientation ScreenOrientation { get; init; } = ScreenOrientation.Portrait;
 
-    public bool HasGyroscope { get; init; } = true;
+    [Setting(HasGyroscopeKey)] public bool HasGyroscope { get; init; } = true;
 
     public static PhoneSettings FromDeployment(DeploymentSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var defaults = new PhoneSettings();
-        return new PhoneSettings
-        {
-            DeviceModel = Text(settings, DeviceModelKey) ?? defaults.DeviceModel,
-            DeviceName = Text(settings, DeviceNameKey) ?? defaults.DeviceName,
-            DeviceUniqueId = Text(settings, DeviceUniqueIdKey),
-            ScreenOrientation = Text(settings, ScreenOrientationKey) is { } o
-                ? ParseOrientation(o)
-                : defaults.ScreenOrientation,
-            HasGyroscope = Text(settings, HasGyroscopeKey) is { } g ? ParseBool(HasGyroscopeKey, g) : defaults.HasGyroscope,
-        };
+        var result = settings.Bind<PhoneSettings>();
+        if (result.ScreenOrientation == ScreenOrientation.AutoRotation)
+            throw settings.Refuse(ScreenOrientationKey, "must be Portrait, PortraitUpsideDown, LandscapeLeft or LandscapeRight");
+        return result;
     }
-
-    private static string? Text(DeploymentSettings settings, string key) =>
-        settings.Get(key) is { } value && !string.IsNullOrWhiteSpace(value) ? value.Trim() : null;
-
-    private static ScreenOrientation ParseOrientation(string text) =>
-        Enum.TryParse<ScreenOrientation>(text, ignoreCase: true, out var value)
-        && Enum.IsDefined(value) && value != ScreenOrientation.AutoRotation
-            ? value
-            : throw new FormatException($"{ScreenOrientationKey} must be Portrait, PortraitUpsideDown, LandscapeLeft or LandscapeRight, not '{text}'.");
-
-    private static bool ParseBool(string key, string text) =>
-        bool.TryParse(text, out var value) ? value : throw new FormatException($"{key} must be true or false, not '{text}'.");
 }

@@ -2,7 +2,7 @@ using Device.ArFramework;
 using Device.Camera;
 using Device.Tracking;
 using Device.VendorAr;
-using Engine.Settings;
+using Deployment;
 using Quolm.Platform.AR;
 
 namespace Device.Phone;

@@ -1,4 +1,4 @@
-using Engine.Settings;
+using Deployment;
 
 namespace Device.VendorAr;
 
@@ -26,25 +26,14 @@ public enum VendorConnectError
 /// <summary>How the vendor AR engine answers on this handset.</summary>
 public sealed record VendorArSettings
 {
-    public bool DeviceSupported { get; init; } = true;
+    [Setting("VendorArSupported")] public bool DeviceSupported { get; init; } = true;
 
-    public VendorInstallAnswer InstallAnswer { get; init; } = VendorInstallAnswer.Installed;
+    [Setting("VendorArInstallAnswer")] public VendorInstallAnswer InstallAnswer { get; init; } = VendorInstallAnswer.Installed;
 
     /// <summary>After answering INSTALL_REQUESTED, the engine's installer finishes: later requests answer INSTALLED.</summary>
-    public bool InstallerCompletes { get; init; } = true;
+    [Setting("VendorArInstallerCompletes")] public bool InstallerCompletes { get; init; } = true;
 
-    public VendorConnectError ConnectError { get; init; } = VendorConnectError.None;
+    [Setting("VendorArConnectError")] public VendorConnectError ConnectError { get; init; } = VendorConnectError.None;
 
-    public static VendorArSettings FromDeployment(DeploymentSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(settings);
-        var d = new VendorArSettings();
-        return new VendorArSettings
-        {
-            DeviceSupported = SettingValues.Bool(settings, "VendorArSupported", d.DeviceSupported),
-            InstallAnswer = SettingValues.Enum(settings, "VendorArInstallAnswer", d.InstallAnswer),
-            InstallerCompletes = SettingValues.Bool(settings, "VendorArInstallerCompletes", d.InstallerCompletes),
-            ConnectError = SettingValues.Enum(settings, "VendorArConnectError", d.ConnectError),
-        };
-    }
+    public static VendorArSettings FromDeployment(DeploymentSettings settings) => settings.Bind<VendorArSettings>();
 }

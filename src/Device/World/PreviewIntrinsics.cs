@@ -10,14 +10,14 @@ namespace Device.World;
 /// </summary>
 public static class PreviewIntrinsics
 {
-    public static Engine.Rendering.CameraIntrinsics ForWindow(Site.CameraIntrinsics sensor, ScreenOrientation orientation, int windowWidth, int windowHeight)
+    public static Engine.Rendering.ProjectionIntrinsics ForWindow(Site.CameraIntrinsics sensor, ScreenOrientation orientation, int windowWidth, int windowHeight)
     {
         ArgumentNullException.ThrowIfNull(sensor);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(windowWidth);
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(windowHeight);
         var view = UprightView(sensor, orientation);
         var scale = Math.Max((double)windowWidth / view.Width, (double)windowHeight / view.Height);
-        return new Engine.Rendering.CameraIntrinsics(
+        return new Engine.Rendering.ProjectionIntrinsics(
             (float)(view.Fx * scale),
             (float)(view.Fy * scale),
             (float)(windowWidth / 2.0 + (view.Cx - view.Width / 2.0) * scale),

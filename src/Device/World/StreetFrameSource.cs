@@ -61,7 +61,7 @@ public sealed class StreetFrameSource : ICameraFrameSource, IDisposable
         camera.transform.position = PhoneCameraGeometry.ToWorld(pose.Center);
         camera.transform.rotation = Quaternion.LookRotation(PhoneCameraGeometry.ToWorld(pose.Forward), PhoneCameraGeometry.ToWorld(-pose.Down));
         camera.targetSize = (intrinsics.Width, intrinsics.Height);
-        camera.intrinsics = new Engine.Rendering.CameraIntrinsics(
+        camera.intrinsics = new Engine.Rendering.ProjectionIntrinsics(
             (float)intrinsics.Fx, (float)intrinsics.Fy, (float)intrinsics.Cx, (float)intrinsics.Cy, intrinsics.Width, intrinsics.Height);
     }
 

@@ -25,7 +25,7 @@ public static class GlMatrices
     /// The projection built straight from pinhole intrinsics (cy from the top of the image) as an OpenGL
     /// off-axis frustum for a right-handed eye looking along −z.
     /// </summary>
-    public static GlMatrix FrustumFromIntrinsics(CameraIntrinsics k, float near, float far)
+    public static GlMatrix FrustumFromIntrinsics(ProjectionIntrinsics k, float near, float far)
     {
         float w = k.width, h = k.height;
         // Frustum edges on the near plane: x from −cx to w − cx pixels, y from −(h − cy) (bottom) to cy (top).

@@ -4,7 +4,7 @@ namespace Engine;
 /// A value that replaces a process-wide default for the current async flow only (parallel tests each see
 /// their own), restored when the returned scope is disposed.
 /// </summary>
-internal static class FlowOverride
+public static class FlowOverride
 {
     public static IDisposable Set<T>(AsyncLocal<T?> slot, T? value) where T : class
     {

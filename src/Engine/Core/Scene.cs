@@ -150,52 +150,19 @@ public sealed class Scene
         _starting.Clear();
     }
 
-    internal void RunUpdates()
-    {
-        _enabled.BeginIteration();
-        try
-        {
-            var count = _enabled.SlotCount;
-            for (var i = 0; i < count; i++)
-            {
-                var behaviour = _enabled[i];
-                if (behaviour is not null && behaviour.IsStarted && behaviour.IsEnabledInScene)
-                    behaviour.InvokeUpdate();
-            }
-        }
-        finally
-        {
-            _enabled.EndIteration();
-        }
-    }
+    internal void RunUpdates() => ForEachEnabled(startedOnly: true, static (behaviour, _) => behaviour.InvokeUpdate(), false);
 
-    internal void RunLateUpdates()
-    {
-        _enabled.BeginIteration();
-        try
-        {
-            var count = _enabled.SlotCount;
-            for (var i = 0; i < count; i++)
-            {
-                var behaviour = _enabled[i];
-                if (behaviour is not null && behaviour.IsStarted && behaviour.IsEnabledInScene)
-                    behaviour.InvokeLateUpdate();
-            }
-        }
-        finally
-        {
-            _enabled.EndIteration();
-        }
-    }
-
-    internal void BroadcastPause(bool paused) =>
-        Broadcast(static (behaviour, value) => behaviour.InvokeApplicationPause(value), paused);
-
-    internal void BroadcastFocus(bool focused) =>
-        Broadcast(static (behaviour, value) => behaviour.InvokeApplicationFocus(value), focused);
+    internal void RunLateUpdates() => ForEachEnabled(startedOnly: true, static (behaviour, _) => behaviour.InvokeLateUpdate(), false);
 
     // The application hooks reach every enabled behaviour, started or not.
-    private void Broadcast(Action<Behaviour, bool> hook, bool value)
+    internal void BroadcastPause(bool paused) =>
+        ForEachEnabled(startedOnly: false, static (behaviour, value) => behaviour.InvokeApplicationPause(value), paused);
+
+    internal void BroadcastFocus(bool focused) =>
+        ForEachEnabled(startedOnly: false, static (behaviour, value) => behaviour.InvokeApplicationFocus(value), focused);
+
+    // Behaviours enabled or removed by a hook are taken in or left out by the iteration-safe list.
+    private void ForEachEnabled<TArg>(bool startedOnly, Action<Behaviour, TArg> hook, TArg argument)
     {
         _enabled.BeginIteration();
         try
@@ -204,8 +171,8 @@ public sealed class Scene
             for (var i = 0; i < count; i++)
             {
                 var behaviour = _enabled[i];
-                if (behaviour is not null && behaviour.IsEnabledInScene)
-                    hook(behaviour, value);
+                if (behaviour is not null && (!startedOnly || behaviour.IsStarted) && behaviour.IsEnabledInScene)
+                    hook(behaviour, argument);
             }
         }
         finally

@@ -109,45 +109,16 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
         m30 = m03, m31 = m13, m32 = m23, m33 = m33,
     };
 
-    public readonly float determinant
-    {
-        get
-        {
-            // Laplace expansion over 2×2 minors of the top two and bottom two rows, in double for stability.
-            double a0 = (double)m00 * m11 - (double)m01 * m10;
-            double a1 = (double)m00 * m12 - (double)m02 * m10;
-            double a2 = (double)m00 * m13 - (double)m03 * m10;
-            double a3 = (double)m01 * m12 - (double)m02 * m11;
-            double a4 = (double)m01 * m13 - (double)m03 * m11;
-            double a5 = (double)m02 * m13 - (double)m03 * m12;
-            double b0 = (double)m20 * m31 - (double)m21 * m30;
-            double b1 = (double)m20 * m32 - (double)m22 * m30;
-            double b2 = (double)m20 * m33 - (double)m23 * m30;
-            double b3 = (double)m21 * m32 - (double)m22 * m31;
-            double b4 = (double)m21 * m33 - (double)m23 * m31;
-            double b5 = (double)m22 * m33 - (double)m23 * m32;
-            return (float)(a0 * b5 - a1 * b4 + a2 * b3 + a3 * b2 - a4 * b1 + a5 * b0);
-        }
-    }
+    public readonly float determinant => (float)Minors.Of(this).Determinant;
 
     /// <summary>The inverse; the zero matrix when this matrix is singular.</summary>
     public readonly Matrix4x4 inverse
     {
         get
         {
-            double a0 = (double)m00 * m11 - (double)m01 * m10;
-            double a1 = (double)m00 * m12 - (double)m02 * m10;
-            double a2 = (double)m00 * m13 - (double)m03 * m10;
-            double a3 = (double)m01 * m12 - (double)m02 * m11;
-            double a4 = (double)m01 * m13 - (double)m03 * m11;
-            double a5 = (double)m02 * m13 - (double)m03 * m12;
-            double b0 = (double)m20 * m31 - (double)m21 * m30;
-            double b1 = (double)m20 * m32 - (double)m22 * m30;
-            double b2 = (double)m20 * m33 - (double)m23 * m30;
-            double b3 = (double)m21 * m32 - (double)m22 * m31;
-            double b4 = (double)m21 * m33 - (double)m23 * m31;
-            double b5 = (double)m22 * m33 - (double)m23 * m32;
-            var det = a0 * b5 - a1 * b4 + a2 * b3 + a3 * b2 - a4 * b1 + a5 * b0;
+            var minors = Minors.Of(this);
+            var (a0, a1, a2, a3, a4, a5, b0, b1, b2, b3, b4, b5) = minors;
+            var det = minors.Determinant;
             if (Math.Abs(det) < 1e-30)
                 return zero;
             var inv = 1.0 / det;
@@ -171,6 +142,28 @@ public struct Matrix4x4 : IEquatable<Matrix4x4>
                 m33 = (float)((m20 * a3 - m21 * a1 + m22 * a0) * inv),
             };
         }
+    }
+
+    // Laplace expansion over the 2×2 minors of the top two rows (a) and the bottom two rows (b), in double for
+    // stability; the determinant and the inverse share them.
+    private readonly record struct Minors(double a0, double a1, double a2, double a3, double a4, double a5,
+                                          double b0, double b1, double b2, double b3, double b4, double b5)
+    {
+        public static Minors Of(in Matrix4x4 m) => new(
+            (double)m.m00 * m.m11 - (double)m.m01 * m.m10,
+            (double)m.m00 * m.m12 - (double)m.m02 * m.m10,
+            (double)m.m00 * m.m13 - (double)m.m03 * m.m10,
+            (double)m.m01 * m.m12 - (double)m.m02 * m.m11,
+            (double)m.m01 * m.m13 - (double)m.m03 * m.m11,
+            (double)m.m02 * m.m13 - (double)m.m03 * m.m12,
+            (double)m.m20 * m.m31 - (double)m.m21 * m.m30,
+            (double)m.m20 * m.m32 - (double)m.m22 * m.m30,
+            (double)m.m20 * m.m33 - (double)m.m23 * m.m30,
+            (double)m.m21 * m.m32 - (double)m.m22 * m.m31,
+            (double)m.m21 * m.m33 - (double)m.m23 * m.m31,
+            (double)m.m22 * m.m33 - (double)m.m23 * m.m32);
+
+        public double Determinant => a0 * b5 - a1 * b4 + a2 * b3 + a3 * b2 - a4 * b1 + a5 * b0;
     }
 
     /// <summary>

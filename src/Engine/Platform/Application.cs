@@ -30,7 +30,7 @@ public static class Application
         set => s_isPaused = value;
     }
 
-    /// <summary>The package name: the PackageName setting, default "com.verdane.spatia".</summary>
+    /// <summary>The package name: the program's <see cref="PlatformSettings.ApplicationIdentifier"/>, else <see cref="DefaultIdentifier"/>.</summary>
     public static string identifier
     {
         get => Volatile.Read(ref s_identifier) ?? IdentifierFromSettings();
@@ -63,7 +63,7 @@ public static class Application
 
     private static string IdentifierFromSettings()
     {
-        var fromSettings = Settings.DeploymentSettings.Current.PackageName;
+        var fromSettings = PlatformSettings.Current.ApplicationIdentifier;
         return string.IsNullOrWhiteSpace(fromSettings) ? DefaultIdentifier : fromSettings;
     }
 }

@@ -30,7 +30,7 @@ internal static class DeviceIdentifierFile
         try
         {
             File.WriteAllBytes(temporary, bytes);
-            return Settings.ExclusiveFilePublisher.TryPublish(temporary, path) ? null : TryRead(path);
+            return ExclusiveFilePublisher.TryPublish(temporary, path) ? null : TryRead(path);
         }
         finally
         {

@@ -4,8 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// What the device says about itself. The unique identifier is generated once per install and kept
-/// in the data folder; model and name come from the DeviceModel / DeviceName settings
-/// (COMMENTWALL_DEVICEMODEL, COMMENTWALL_DEVICENAME). Every value can be set (tests, the simulated phone).
+/// in the data folder; model and name come from the program's <see cref="PlatformSettings"/>.
+/// Every value can be set (tests, the simulated phone).
 /// </summary>
 public static class DeviceInfo
 {
@@ -26,13 +26,13 @@ public static class DeviceInfo
 
     public static string deviceModel
     {
-        get => Volatile.Read(ref s_deviceModel) ?? Setting("DeviceModel") ?? DefaultDeviceModel;
+        get => Volatile.Read(ref s_deviceModel) ?? Setting(PlatformSettings.Current.DeviceModel) ?? DefaultDeviceModel;
         set => Volatile.Write(ref s_deviceModel, value);
     }
 
     public static string deviceName
     {
-        get => Volatile.Read(ref s_deviceName) ?? Setting("DeviceName") ?? Environment.MachineName;
+        get => Volatile.Read(ref s_deviceName) ?? Setting(PlatformSettings.Current.DeviceName) ?? Environment.MachineName;
         set => Volatile.Write(ref s_deviceName, value);
     }
 
@@ -45,9 +45,5 @@ public static class DeviceInfo
         s_idsByFolder.Clear();
     }
 
-    private static string? Setting(string key)
-    {
-        var value = Settings.DeploymentSettings.Current.Get(key);
-        return string.IsNullOrWhiteSpace(value) ? null : value.Trim();
-    }
+    private static string? Setting(string? value) => string.IsNullOrWhiteSpace(value) ? null : value.Trim();
 }

@@ -62,7 +62,7 @@ public partial class Camera : Behaviour
     public float farClipPlane { get; set; } = 1000f;
 
     /// <summary>When set, defines the projection (overriding <see cref="fieldOfView"/>).</summary>
-    public CameraIntrinsics? intrinsics { get; set; }
+    public ProjectionIntrinsics? intrinsics { get; set; }
 
     /// <summary>The size in pixels of what the camera renders to; null follows <see cref="DefaultPixelSize"/>.</summary>
     public (int Width, int Height)? targetSize { get; set; }
@@ -79,10 +79,10 @@ public partial class Camera : Behaviour
     public float aspect => (float)pixelWidth / pixelHeight;
 
     /// <summary>Intrinsics in this camera's current pixel size.</summary>
-    public CameraIntrinsics EffectiveIntrinsics
+    public ProjectionIntrinsics EffectiveIntrinsics
         => intrinsics is { } given
             ? given.ScaledTo(pixelWidth, pixelHeight)
-            : CameraIntrinsics.FromFieldOfView(_fieldOfView, pixelWidth, pixelHeight);
+            : ProjectionIntrinsics.FromFieldOfView(_fieldOfView, pixelWidth, pixelHeight);
 
     /// <summary>World to camera space: camera space is left-handed like the world, x right, y up, +z forward (scale ignored).</summary>
     public Matrix4x4 worldToCameraMatrix

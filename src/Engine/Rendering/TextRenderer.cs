@@ -16,15 +16,11 @@ public sealed class TextRenderer : Behaviour
     /// <summary>Font pixels per local unit at a character size of 1.</summary>
     public const float PixelsPerUnit = 10f;
 
-    private string _text = string.Empty;
-    private Font? _font;
-    private int _fontSize = 32;
+    private TextStyle _style = TextStyle.WithFontSize(32);
     private float _characterSize = 1f;
     private Color _color = Color.white;
     private TextAnchor _anchor = TextAnchor.UpperLeft;
     private HorizontalAlignment _alignment = HorizontalAlignment.Left;
-    private float _lineSpacing = 1f;
-    private bool _richText = true;
 
     [NotCloned]
     private List<UIVertex> _localVertices = new();
@@ -37,24 +33,21 @@ public sealed class TextRenderer : Behaviour
 
     public string text
     {
-        get => _text;
-        set => Set(ref _text, value ?? string.Empty);
+        get => _style.Text;
+        set => Set(ref _style, _style with { Text = value ?? string.Empty });
     }
 
     public Font font
     {
-        get => _font ??= Font.Default;
-        set => Set(ref _font, value);
+        get => _style.FontOrDefault;
+        set => Set(ref _style, _style with { Font = value });
     }
 
+    /// <summary>Font pixels per em; 0 draws nothing.</summary>
     public int fontSize
     {
-        get => _fontSize;
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
-            Set(ref _fontSize, value);
-        }
+        get => _style.FontSize;
+        set => Set(ref _style, _style with { FontSize = TextStyle.CheckFontSize(value) });
     }
 
     /// <summary>Scales the text: local units per font pixel × 10.</summary>
@@ -84,14 +77,14 @@ public sealed class TextRenderer : Behaviour
 
     public float lineSpacing
     {
-        get => _lineSpacing;
-        set => Set(ref _lineSpacing, value);
+        get => _style.LineSpacing;
+        set => Set(ref _style, _style with { LineSpacing = value });
     }
 
     public bool richText
     {
-        get => _richText;
-        set => Set(ref _richText, value);
+        get => _style.RichText;
+        set => Set(ref _style, _style with { RichText = value });
     }
 
     /// <summary>Local units per font pixel.</summary>
@@ -160,15 +153,12 @@ public sealed class TextRenderer : Behaviour
             return;
         _dirty = false;
         _localVertices.Clear();
-        var options = new TextLayoutOptions
+        if (_style.DrawsNothing)
         {
-            FontSize = _fontSize,
-            Horizontal = _alignment,
-            LineSpacing = _lineSpacing,
-            RichText = _richText,
-            Color = _color,
-        };
-        var layout = TextLayout.Layout(_text, options, FontAtlases.For(font));
+            _localBox = default;
+            return;
+        }
+        var layout = TextLayout.Layout(_style.Text, _style.LayoutOptions(_alignment, _color), FontAtlases.For(font));
         var s = scale;
         var originX = layout.Width * AnchorShareX(_anchor);
         var originY = layout.Height * _anchor.VerticalShare();

@@ -1,8 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// The user's standard folders for this product: data (preferences, device id, credentials),
-/// cache (downloads) and pictures (saved screenshots). Each folder is created when first asked for.
+/// The program's folders: data (preferences, device id), cache (downloads) and pictures (saved
+/// screenshots). The program names them once at start (<see cref="Use"/>); each folder is created when
+/// first asked for. Asking before any were named is a fault of the program, not a reason to write into
+/// some folder of the user's choosing.
 /// </summary>
 /// <remarks>
 /// <see cref="Override"/> is scoped to the current async flow rather than the process, so tests
@@ -10,18 +12,24 @@ namespace Engine;
 /// </remarks>
 public static class StoragePaths
 {
-    public const string ProductFolderName = "commentwall";
-
     private static readonly AsyncLocal<StorageFolders?> s_override = new();
-    private static readonly Lazy<StorageFolders> s_standard = new(StandardFolderResolver.Resolve);
+    private static StorageFolders? s_standard;
 
-    /// <summary>$XDG_DATA_HOME/commentwall, default ~/.local/share/commentwall.</summary>
+    /// <summary>Names the process's folders (the program's start-up).</summary>
+    public static void Use(StorageFolders folders)
+    {
+        ArgumentNullException.ThrowIfNull(folders);
+        Volatile.Write(ref s_standard, new StorageFolders(
+            Path.GetFullPath(folders.Data), Path.GetFullPath(folders.Cache), Path.GetFullPath(folders.Pictures)));
+    }
+
+    /// <summary>Preferences and the device id.</summary>
     public static string DataFolder => Ensure(Current.Data);
 
-    /// <summary>$XDG_CACHE_HOME/commentwall, default ~/.cache/commentwall.</summary>
+    /// <summary>Downloads.</summary>
     public static string CacheFolder => Ensure(Current.Cache);
 
-    /// <summary>The XDG pictures folder (xdg-user-dir PICTURES, $XDG_PICTURES_DIR, ~/Pictures).</summary>
+    /// <summary>Saved pictures.</summary>
     public static string PicturesFolder => Ensure(Current.Pictures);
 
     /// <summary>The data folder's path without creating it (for readers that only look).</summary>
@@ -38,7 +46,8 @@ public static class StoragePaths
     public static IDisposable OverrideUnder(string root) =>
         Override(Path.Combine(root, "data"), Path.Combine(root, "cache"), Path.Combine(root, "pictures"));
 
-    private static StorageFolders Current => s_override.Value ?? s_standard.Value;
+    private static StorageFolders Current => s_override.Value ?? Volatile.Read(ref s_standard)
+        ?? throw new InvalidOperationException("The program's folders were not named: call StoragePaths.Use at start (tests: StoragePaths.Override).");
 
     private static string Ensure(string folder)
     {

@@ -4,7 +4,7 @@ namespace Engine.Text;
 
 /// <summary>
 /// Finds the font the engine draws with. It must cover CJK text (the comments are Chinese), so every
-/// candidate is checked for a glyph of '中'. Order: the Font setting (COMMENTWALL_FONT), fontconfig's
+/// candidate is checked for a glyph of '中'. Order: the program's font (<see cref="PlatformSettings.FontPath"/>), fontconfig's
 /// choice for Chinese, any font fontconfig lists for Chinese, then well-known install paths.
 /// </summary>
 public static class FontLocator
@@ -24,7 +24,7 @@ public static class FontLocator
 
     /// <summary>The first usable CJK font; throws <see cref="FontNotFoundException"/> naming the fix when there is none.</summary>
     public static FontLocation Locate() =>
-        Locate(Settings.DeploymentSettings.Current.Get(Settings.SettingKeys.Font), FontConfigCandidates, KnownPaths);
+        Locate(PlatformSettings.Current.FontPath, FontConfigCandidates, KnownPaths);
 
     public static FontLocation Locate(string? configured, Func<IEnumerable<FontLocation>> fontConfig, IEnumerable<string> knownPaths)
     {
@@ -33,7 +33,7 @@ public static class FontLocator
             // An explicit choice that does not work is an error, not a reason to pick something else quietly.
             var location = new FontLocation(configured.Trim());
             if (!CoversCjk(location, out var problem))
-                throw new FontNotFoundException($"The font set by the Font setting (COMMENTWALL_FONT) cannot be used: {problem}.");
+                throw new FontNotFoundException($"The font set by {PlatformSettings.Current.FontSettingName} cannot be used: {problem}.");
             return location;
         }
 
@@ -43,7 +43,7 @@ public static class FontLocator
 
         throw new FontNotFoundException(
             "No font with Chinese characters was found. Install one (Debian: apt-get install fonts-wqy-microhei) "
-            + "or point the COMMENTWALL_FONT setting at a .ttf/.ttc file that has them.");
+            + $"or point {PlatformSettings.Current.FontSettingName} at a .ttf/.ttc file that has them.");
     }
 
     /// <summary>True when the face exists, loads and has a glyph for '中'.</summary>

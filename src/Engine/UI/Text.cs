@@ -11,40 +11,32 @@ namespace Engine.UI;
 /// </summary>
 public class Text : Graphic
 {
-    private string _text = string.Empty;
-    private Font? _font;
-    private int _fontSize = 14;
+    private TextStyle _style = TextStyle.WithFontSize(14);
     private TextAnchor _alignment = TextAnchor.UpperLeft;
-    private float _lineSpacing = 1f;
     private HorizontalWrapMode _horizontalOverflow = HorizontalWrapMode.Wrap;
     private VerticalWrapMode _verticalOverflow = VerticalWrapMode.Truncate;
-    private bool _supportRichText = true;
 
     [NotCloned]
     private TextGenerator _generator = new();
 
     public string text
     {
-        get => _text;
-        set => Set(ref _text, value ?? string.Empty);
+        get => _style.Text;
+        set => Set(ref _style, _style with { Text = value ?? string.Empty });
     }
 
     /// <summary>The font; <see cref="Font.Default"/> unless set.</summary>
     public Font font
     {
-        get => _font ??= Font.Default;
-        set => Set(ref _font, value);
+        get => _style.FontOrDefault;
+        set => Set(ref _style, _style with { Font = value });
     }
 
     /// <summary>Pixels per em in canvas units; 0 draws nothing.</summary>
     public int fontSize
     {
-        get => _fontSize;
-        set
-        {
-            ArgumentOutOfRangeException.ThrowIfNegative(value);
-            Set(ref _fontSize, value);
-        }
+        get => _style.FontSize;
+        set => Set(ref _style, _style with { FontSize = TextStyle.CheckFontSize(value) });
     }
 
     public TextAnchor alignment
@@ -56,8 +48,8 @@ public class Text : Graphic
     /// <summary>Multiplies the font's line height.</summary>
     public float lineSpacing
     {
-        get => _lineSpacing;
-        set => Set(ref _lineSpacing, value);
+        get => _style.LineSpacing;
+        set => Set(ref _style, _style with { LineSpacing = value });
     }
 
     public HorizontalWrapMode horizontalOverflow
@@ -74,8 +66,8 @@ public class Text : Graphic
 
     public bool supportRichText
     {
-        get => _supportRichText;
-        set => Set(ref _supportRichText, value);
+        get => _style.RichText;
+        set => Set(ref _style, _style with { RichText = value });
     }
 
     /// <summary>The layout of the current mesh (brought up to date first).</summary>
@@ -89,10 +81,10 @@ public class Text : Graphic
     }
 
     /// <summary>The width the text takes unwrapped, in canvas units.</summary>
-    public float preferredWidth => _fontSize == 0 ? 0f : TextLayout.Measure(_text, LayoutOptions(null), FontAtlases.For(font)).Width;
+    public float preferredWidth => _style.DrawsNothing ? 0f : TextLayout.Measure(_style.Text, LayoutOptions(null), FontAtlases.For(font)).Width;
 
     /// <summary>The height the text takes when wrapped at the rect's width (unwrapped when overflowing).</summary>
-    public float preferredHeight => _fontSize == 0 ? 0f : TextLayout.Measure(_text, LayoutOptions(WrapWidth()), FontAtlases.For(font)).Height;
+    public float preferredHeight => _style.DrawsNothing ? 0f : TextLayout.Measure(_style.Text, LayoutOptions(WrapWidth()), FontAtlases.For(font)).Height;
 
     public override UITexture GetTexture(int textureSlot)
     {
@@ -103,12 +95,12 @@ public class Text : Graphic
     protected override void OnPopulateMesh(UIVertexBuffer vertices)
     {
         var box = rectTransform.rect;
-        if (_fontSize == 0)
+        if (_style.DrawsNothing)
         {
             _generator = new TextGenerator();
             return;
         }
-        _generator.Populate(_text, LayoutOptions(WrapWidth()), FontAtlases.For(font), box, _alignment.VerticalShare(), _verticalOverflow == VerticalWrapMode.Truncate);
+        _generator.Populate(_style.Text, LayoutOptions(WrapWidth()), FontAtlases.For(font), box, _alignment.VerticalShare(), _verticalOverflow == VerticalWrapMode.Truncate);
         foreach (var quad in _generator.quads)
         {
             var uv = quad.Uv;
@@ -123,15 +115,7 @@ public class Text : Graphic
 
     private float? WrapWidth() => _horizontalOverflow == HorizontalWrapMode.Wrap ? MathF.Max(rectTransform.rect.width, 0f) : null;
 
-    private TextLayoutOptions LayoutOptions(float? wrapWidth) => new()
-    {
-        FontSize = _fontSize,
-        Horizontal = _alignment.Horizontal(),
-        WrapWidth = wrapWidth,
-        LineSpacing = _lineSpacing,
-        RichText = _supportRichText,
-        Color = color,
-    };
+    private TextLayoutOptions LayoutOptions(float? wrapWidth) => _style.LayoutOptions(_alignment.Horizontal(), color, wrapWidth);
 
     private void Set<T>(ref T field, T value)
     {

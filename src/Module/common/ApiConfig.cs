@@ -1,10 +1,8 @@
-using Engine.Settings;
-
 namespace Quolm.Common;
 
 /// <summary>
 /// The module's endpoints, site constants and service settings. Constants are fixed; the settings are
-/// read from the deployment settings once, when the class is first used, and kept for the process.
+/// those of <see cref="ModuleSettings.Current"/> when the class is first used, kept for the process.
 /// None of the settings may be logged or shown.
 /// </summary>
 public static class ApiConfig
@@ -28,7 +26,7 @@ public static class ApiConfig
     public const string API_SCAN_TREASURE_URL = "/api/treasure-hunt/v1/campaigns/{0}/discovery?uid={1}&siteId={2}&siteModelId={3}&posX={4}&posY={5}&posZ={6}&threshold={7}&os={8}&deviceId={9}&phoneModel={10}";
     public const string API_TAKE_TREASURE_CHEST_URL = "/api/treasure-hunt/v1/campaigns/{0}/treasureReceived?uid={1}&OS={2}&deviceId={3}&phoneModel={4}";
 
-    private static readonly ModuleSettings s_settings = ModuleSettings.From(DeploymentSettings.Current);
+    private static readonly ModuleSettings s_settings = ModuleSettings.Current;
 
     public static readonly string BAIDU_APP_id = s_settings.BaiduAppId;
     public static readonly string BAIDU_API_KEY = s_settings.BaiduApiKey;

@@ -1,46 +1,65 @@
 using System.Globalization;
-using Engine.Settings;
+using Deployment;
+using Engine;
 using Quolm.XRSession;
 
 namespace Quolm.Common;
 
 /// <summary>
 /// The module's settings as read from the deployment settings: service credentials, base addresses,
-/// the site's reference point and the XR session's configuration. <see cref="ToString"/> never shows a credential.
+/// the site's reference point and the XR session's configuration. Every value is checked when read.
+/// <see cref="ToString"/> never shows a credential.
 /// </summary>
 public sealed class ModuleSettings
 {
-    private readonly DeploymentSettings _source;
+    private static readonly AsyncLocal<ModuleSettings?> s_override = new();
+    private static Lazy<ModuleSettings> s_current = new(() => From(DeploymentSettings.Load()));
 
-    private ModuleSettings(DeploymentSettings source)
+    private readonly Credentials _credentials;
+
+    private ModuleSettings(ModuleOptions options, ServiceAddresses addresses, Credentials credentials)
     {
-        _source = source;
-        var credentials = source.Credentials;
-        BaiduAppId = credentials.BaiduAppId;
-        BaiduApiKey = credentials.BaiduApiKey;
-        BaiduSecretKey = credentials.BaiduSecretKey;
-        PeloraAppKey = credentials.PeloraAppKey;
-        PeloraSecretKey = credentials.PeloraSecretKey;
-        TenantId = credentials.TenantId;
-        ContentBaseUrl = TrimBase(source.ContentBaseUrl);
-        TreasureBaseUrl = TrimBase(source.TreasureBaseUrl);
-        MarrowLatitude = GetDouble(source, ModuleSettingKeys.MarrowLatitude, ModuleSettingKeys.DefaultMarrowLatitude);
-        MarrowLongitude = GetDouble(source, ModuleSettingKeys.MarrowLongitude, ModuleSettingKeys.DefaultMarrowLongitude);
-        MarrowDistanceThreshold = GetDouble(source, ModuleSettingKeys.MarrowDistanceThreshold, ModuleSettingKeys.DefaultMarrowDistanceThreshold);
+        Options = options;
+        Addresses = addresses;
+        _credentials = credentials;
+        ContentBaseUrl = TrimBase(addresses.ContentBaseUrl);
+        TreasureBaseUrl = TrimBase(addresses.TreasureBaseUrl);
     }
 
     public static ModuleSettings From(DeploymentSettings source)
     {
         ArgumentNullException.ThrowIfNull(source);
-        return new ModuleSettings(source);
+        return new ModuleSettings(source.Bind<ModuleOptions>(), source.Bind<ServiceAddresses>(), source.Credentials);
     }
 
-    public string BaiduAppId { get; }
-    public string BaiduApiKey { get; }
-    public string BaiduSecretKey { get; }
-    public string PeloraAppKey { get; }
-    public string PeloraSecretKey { get; }
-    public string TenantId { get; }
+    /// <summary>The settings of this process: those the program set at start, else read once on first use.</summary>
+    public static ModuleSettings Current
+    {
+        get => s_override.Value ?? s_current.Value;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            s_current = new Lazy<ModuleSettings>(value);
+        }
+    }
+
+    /// <summary>Replaces <see cref="Current"/> for the current async flow until disposed (tests).</summary>
+    public static IDisposable Override(ModuleSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        return FlowOverride.Set(s_override, settings);
+    }
+
+    public ModuleOptions Options { get; }
+
+    public ServiceAddresses Addresses { get; }
+
+    public string BaiduAppId => _credentials.BaiduAppId;
+    public string BaiduApiKey => _credentials.BaiduApiKey;
+    public string BaiduSecretKey => _credentials.BaiduSecretKey;
+    public string PeloraAppKey => _credentials.PeloraAppKey;
+    public string PeloraSecretKey => _credentials.PeloraSecretKey;
+    public string TenantId => _credentials.TenantId;
 
     /// <summary>Base address of the content server, without a trailing slash.</summary>
     public string ContentBaseUrl { get; }
@@ -48,52 +67,38 @@ public sealed class ModuleSettings
     /// <summary>Base address of the treasure-hunt server, without a trailing slash.</summary>
     public string TreasureBaseUrl { get; }
 
-    public double MarrowLatitude { get; }
-    public double MarrowLongitude { get; }
-    public double MarrowDistanceThreshold { get; }
+    public double MarrowLatitude => Options.MarrowLatitude;
+    public double MarrowLongitude => Options.MarrowLongitude;
+    public double MarrowDistanceThreshold => Options.MarrowDistanceThreshold;
 
     /// <summary>A new configuration for one XR session (the session writes its locationConfig.type).</summary>
-    public XRSessionConfig CreateXRSessionConfig()
+    public XRSessionConfig CreateXRSessionConfig() => new()
     {
-        var credentials = _source.Credentials;
-        return new XRSessionConfig
-        {
-            ARCoreSupport = _source.GetBool(ModuleSettingKeys.ARCoreSupport, defaultValue: true),
-            HuaweiEngineSupport = _source.GetBool(ModuleSettingKeys.HuaweiEngineSupport, defaultValue: true),
-            ARkitSupport = _source.GetBool(ModuleSettingKeys.ARKitSupport, defaultValue: false),
-            locationConfig = CreateLocationConfig(),
-            AppKey = credentials.AppKey,
-            AppSecret = credentials.AppSecret,
-            TenantId = credentials.TenantId,
-            PoiBaseUrl = ContentBaseUrl,
-            SiteId = _source.Get(ModuleSettingKeys.SiteId) is { Length: > 0 } siteId ? siteId : ModuleSettingKeys.DefaultSiteId,
-            CheckSupportBaseUrl = _source.CheckSupportBaseUrl,
-            EnableSignature = _source.EnableSignature,
-        };
-    }
+        ARCoreSupport = Options.ARCoreSupport,
+        HuaweiEngineSupport = Options.HuaweiEngineSupport,
+        ARkitSupport = Options.ARKitSupport,
+        locationConfig = CreateLocationConfig(),
+        AppKey = _credentials.AppKey,
+        AppSecret = _credentials.AppSecret,
+        TenantId = _credentials.TenantId,
+        PoiBaseUrl = ContentBaseUrl,
+        SiteId = Options.SiteId,
+        CheckSupportBaseUrl = Addresses.CheckSupportBaseUrl,
+        EnableSignature = Options.EnableSignature,
+    };
 
     public ARLocationConfig CreateLocationConfig() => new()
     {
-        Locate_Base_URL = _source.LocateBaseUrl,
-        Enable_GPS = _source.GetBool(ModuleSettingKeys.EnableGps, defaultValue: true),
-        Enable_Bluetooth = _source.GetBool(ModuleSettingKeys.EnableBluetooth, defaultValue: true),
-        Enable_Magnetic = _source.GetBool(ModuleSettingKeys.EnableMagnetic, defaultValue: true),
-        CheckVerticalTime = (float)GetDouble(_source, ModuleSettingKeys.CheckVerticalTime, ModuleSettingKeys.DefaultCheckVerticalTime),
+        Locate_Base_URL = Addresses.LocateBaseUrl,
+        Enable_GPS = Options.EnableGps,
+        Enable_Bluetooth = Options.EnableBluetooth,
+        Enable_Magnetic = Options.EnableMagnetic,
+        CheckVerticalTime = Options.CheckVerticalTime,
         type = XRSessionType.UNSUPPORTED,
     };
 
     public override string ToString() =>
-        $"ModuleSettings {{ ContentBaseUrl = {ContentBaseUrl}, TreasureBaseUrl = {TreasureBaseUrl}, MarrowLatitude = {MarrowLatitude.ToString(CultureInfo.InvariantCulture)}, MarrowLongitude = {MarrowLongitude.ToString(CultureInfo.InvariantCulture)}, MarrowDistanceThreshold = {MarrowDistanceThreshold.ToString(CultureInfo.InvariantCulture)}, credentials = {_source.Credentials} }}";
+        $"ModuleSettings {{ ContentBaseUrl = {ContentBaseUrl}, TreasureBaseUrl = {TreasureBaseUrl}, MarrowLatitude = {MarrowLatitude.ToString(CultureInfo.InvariantCulture)}, MarrowLongitude = {MarrowLongitude.ToString(CultureInfo.InvariantCulture)}, MarrowDistanceThreshold = {MarrowDistanceThreshold.ToString(CultureInfo.InvariantCulture)}, credentials = {_credentials} }}";
 
     private static string TrimBase(string url) => url.Trim().TrimEnd('/');
-
-    private static double GetDouble(DeploymentSettings source, string key, double defaultValue)
-    {
-        var text = source.Get(key)?.Trim();
-        if (string.IsNullOrEmpty(text))
-            return defaultValue;
-        return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && double.IsFinite(value)
-            ? value
-            : throw new FormatException($"Setting {key} must be a decimal number.");
-    }
 }

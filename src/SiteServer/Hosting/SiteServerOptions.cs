@@ -15,7 +15,7 @@ public sealed class SiteServerOptions
     public required SiteCredentials Credentials { get; set; }
 
     /// <summary>Folder of the SQLite database and other server state.</summary>
-    public string DataFolder { get; set; } = DataFolders.Default();
+    public string DataFolder { get; set; } = Deployment.ProductFolders.Current.Data;
 
     /// <summary>
     /// Base address written into the addresses the server hands out (bundle downloads). Empty:

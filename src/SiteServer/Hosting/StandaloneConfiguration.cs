@@ -1,4 +1,4 @@
-using Microsoft.Extensions.Configuration;
+using Deployment;
 using SiteServer.Security;
 
 namespace SiteServer.Hosting;
@@ -6,68 +6,58 @@ namespace SiteServer.Hosting;
 /// <summary>A required setting is missing; the message names it and where to put it, never a value.</summary>
 public sealed class MissingSettingException(IReadOnlyList<string> names, string credentialsFile)
     : Exception($"Missing credential setting(s): {string.Join(", ", names)}. Put them in {credentialsFile} "
-                + $"or set {string.Join(", ", names.Select(n => "COMMENTWALL_" + n.ToUpperInvariant()))}.")
+                + $"or set {string.Join(", ", names.Select(SettingKeys.EnvironmentVariable))}.")
 {
     public IReadOnlyList<string> Names { get; } = names;
 }
 
+/// <summary>The standalone server's own setting: the listen addresses of the command line, over ServerUrls.</summary>
+public sealed record StandaloneServerSettings
+{
+    [Setting("urls", Form = SettingForm.ListenUrls)] public string? Urls { get; init; }
+}
+
 /// <summary>
-/// Reads the standalone server's settings as docs/settings.md lists them: deployment.json (next to
-/// the program, or the file named by COMMENTWALL_SETTINGS), credentials.json in the data folder,
-/// COMMENTWALL_ environment variables, then the command line (<c>--urls</c>).
+/// Reads the standalone server's settings as docs/settings.md lists them, from the product's one configuration:
+/// deployment.json (next to the program, or the file named by COMMENTWALL_SETTINGS), credentials.json in the data
+/// folder, COMMENTWALL_ environment variables, then the command line (<c>--urls</c>).
 /// </summary>
 public static class StandaloneConfiguration
 {
-    public const string DefaultUrls = "http://127.0.0.1:8082";
+    public const string DefaultUrls = ServiceAddresses.DefaultOrigin;
 
-    public static IConfiguration Build(string[] args, IDictionary<string, string?>? environment = null)
+    public static DeploymentSettings Build(string[] args, IDictionary<string, string?>? environment = null) =>
+        DeploymentSettings.Load(
+            environment: environment?.Where(e => e.Value is not null).ToDictionary(e => e.Key, e => e.Value!, StringComparer.Ordinal),
+            commandLine: args);
+
+    public static SiteServerOptions ToOptions(DeploymentSettings settings)
     {
-        string? Env(string name) => environment is null
-            ? Environment.GetEnvironmentVariable(name)
-            : environment.TryGetValue(name, out var v) ? v : null;
+        ArgumentNullException.ThrowIfNull(settings);
+        var credentials = settings.Credentials;
+        var missing = SettingKeys.CredentialKeys.Where(k => !credentials.Values.ContainsKey(k)).ToList();
+        if (missing.Count > 0) throw new MissingSettingException(missing, settings.CredentialsPath ?? Path.Combine(settings.DataFolder, SettingKeys.CredentialsFileName));
 
-        var settingsFile = Env("COMMENTWALL_SETTINGS");
-        if (string.IsNullOrEmpty(settingsFile)) settingsFile = Path.Combine(AppContext.BaseDirectory, "deployment.json");
-        var dataFolder = Env("COMMENTWALL_DATAFOLDER");
-        if (string.IsNullOrEmpty(dataFolder)) dataFolder = DataFolders.Default();
-
-        var builder = new ConfigurationBuilder()
-            .AddJsonFile(Path.GetFullPath(settingsFile), optional: true, reloadOnChange: false)
-            .AddJsonFile(Path.Combine(dataFolder, "credentials.json"), optional: true, reloadOnChange: false)
-            .AddInMemoryCollection(new Dictionary<string, string?> { ["DataFolder"] = dataFolder });
-        if (environment is null) builder.AddEnvironmentVariables("COMMENTWALL_");
-        else builder.AddInMemoryCollection(environment
-            .Where(e => e.Key.StartsWith("COMMENTWALL_", StringComparison.Ordinal))
-            .Select(e => KeyValuePair.Create(e.Key["COMMENTWALL_".Length..], e.Value)));
-        return builder.AddCommandLine(args).Build();
-    }
-
-    public static SiteServerOptions ToOptions(IConfiguration configuration)
-    {
-        var dataFolder = configuration["DataFolder"] is { Length: > 0 } folder ? folder : DataFolders.Default();
-        var missing = SiteCredentials.SettingNames.Where(n => string.IsNullOrWhiteSpace(configuration[n])).ToList();
-        if (missing.Count > 0) throw new MissingSettingException(missing, Path.Combine(dataFolder, "credentials.json"));
-
+        var addresses = settings.Bind<ServiceAddresses>();
         var options = new SiteServerOptions
         {
             Credentials = new SiteCredentials
             {
-                AppKey = configuration["AppKey"]!,
-                AppSecret = configuration["AppSecret"]!,
-                TenantId = configuration["TenantId"]!,
-                PeloraAppKey = configuration["PeloraAppKey"]!,
-                PeloraSecretKey = configuration["PeloraSecretKey"]!,
-                BaiduAppId = configuration["BaiduAppId"]!,
-                BaiduApiKey = configuration["BaiduApiKey"]!,
-                BaiduSecretKey = configuration["BaiduSecretKey"]!,
+                AppKey = credentials.AppKey,
+                AppSecret = credentials.AppSecret,
+                TenantId = credentials.TenantId,
+                PeloraAppKey = credentials.PeloraAppKey,
+                PeloraSecretKey = credentials.PeloraSecretKey,
+                BaiduAppId = credentials.BaiduAppId,
+                BaiduApiKey = credentials.BaiduApiKey,
+                BaiduSecretKey = credentials.BaiduSecretKey,
             },
-            DataFolder = dataFolder,
-            Urls = FirstSet(configuration["urls"], configuration["ServerUrls"]) ?? DefaultUrls,
-            PublicBaseUrl = FirstSet(configuration["ContentBaseUrl"]),
+            DataFolder = settings.DataFolder,
+            Urls = settings.Bind<StandaloneServerSettings>().Urls ?? addresses.ServerUrls,
+            // Only an address the deployment chose; otherwise bundle addresses are built on the bound one.
+            PublicBaseUrl = settings.Get(nameof(ServiceAddresses.ContentBaseUrl)) is { Length: > 0 } ? addresses.ContentBaseUrl : null,
         };
-        SiteServerSettings.Apply(configuration, options);
+        SiteServerSettings.Apply(settings, options);
         return options;
     }
-
-    private static string? FirstSet(params string?[] values) => values.FirstOrDefault(v => !string.IsNullOrWhiteSpace(v));
 }

@@ -26,11 +26,7 @@ public sealed record SiteCredentials
     public CredentialPair Moderation => new(BaiduApiKey, BaiduSecretKey);
 
     /// <summary>Names of the credential settings, in the order of docs/settings.md.</summary>
-    public static IReadOnlyList<string> SettingNames { get; } =
-    [
-        nameof(AppKey), nameof(AppSecret), nameof(TenantId), nameof(PeloraAppKey),
-        nameof(PeloraSecretKey), nameof(BaiduAppId), nameof(BaiduApiKey), nameof(BaiduSecretKey),
-    ];
+    public static IReadOnlyList<string> SettingNames => Deployment.SettingKeys.CredentialKeys;
 
     /// <summary>Every secret value, for checks that none of them leaks (logs, answers).</summary>
     public IEnumerable<string> SecretValues() =>

@@ -1,26 +1,24 @@
 using Device.Host;
 using Device.Phone;
 using Engine;
-using Engine.Settings;
-using Engine.Timing;
+using Deployment;
 using Quolm.Platform.Java;
 using Site;
 using PhoneModel = global::Device.Phone.Phone;
 
 namespace Device.Tests.Host;
 
-/// <summary>A headless engine, a phone in the default site and the simulated host around it, on temporary folders.</summary>
+/// <summary>A headless engine (<see cref="TestEngine"/>), a phone in the default site and the simulated host around it, on temporary folders.</summary>
 public sealed class HostFixture : IDisposable
 {
     private static readonly Lazy<SiteDefinition> s_site = new(SiteDefinition.LoadDefault);
-    private readonly IDisposable _folders;
+    private readonly TestEngine _engine;
     private readonly IDisposable _scope;
 
+    /// <param name="root">Folders to reuse (a second start on the same install); default: new temporary ones.</param>
     public HostFixture(IReadOnlyDictionary<string, string>? settings = null, string? root = null)
     {
-        Root = root ?? Directory.CreateTempSubdirectory("host-tests-").FullName;
-        _folders = StoragePaths.OverrideUnder(Root);
-        Engine = EngineHost.CreateHeadless(new VirtualClock());
+        _engine = new TestEngine(root);
         Phone = new PhoneModel(new PhoneSettings(), new PhonePose(new SiteVector(0, 0, 1.5), 0));
         Host = SimulatedHost.Create(Engine, Phone, Site, DeploymentSettings.FromValues(settings ?? new Dictionary<string, string>()));
         _scope = Host.Use();
@@ -28,9 +26,9 @@ public sealed class HostFixture : IDisposable
 
     public static SiteDefinition Site => s_site.Value;
 
-    public string Root { get; }
+    public string Root => _engine.Root;
 
-    public EngineHost Engine { get; }
+    public EngineHost Engine => _engine.Host;
 
     public PhoneModel Phone { get; }
 
@@ -46,8 +44,7 @@ public sealed class HostFixture : IDisposable
     {
         _scope.Dispose();
         Host.Dispose();
-        Engine.Dispose();
-        _folders.Dispose();
+        _engine.Dispose();
     }
 
     public void DeleteRoot() => Directory.Delete(Root, recursive: true);

@@ -1,6 +1,6 @@
 using Device.Phone;
 using Engine;
-using Engine.Settings;
+using Deployment;
 using Site;
 
 namespace Device.Tests.Phone;
@@ -89,11 +89,21 @@ public class PhoneTests
     [Theory]
     [InlineData("ScreenOrientation", "AutoRotation")]
     [InlineData("ScreenOrientation", "sideways")]
-    [InlineData("PhoneHasGyroscope", "yes")]
-    public void Bad_settings_are_refused_with_the_key_named(string key, string value)
+    [InlineData("PhoneHasGyroscope", "maybe")]
+    public void Bad_settings_are_refused_with_the_key_and_value_named(string key, string value)
     {
         var settings = DeploymentSettings.FromValues(new Dictionary<string, string> { [key] = value });
-        var error = Assert.Throws<FormatException>(() => PhoneSettings.FromDeployment(settings));
-        Assert.Contains(key, error.Message);
+        var error = Assert.Throws<SettingsException>(() => PhoneSettings.FromDeployment(settings));
+        Assert.StartsWith($"Setting {key} = \"{value}\"", error.Message);
+    }
+
+    [Theory]
+    [InlineData("yes", true)]
+    [InlineData("0", false)]
+    public void Booleans_follow_the_one_rule_of_every_setting(string text, bool expected)
+    {
+        var settings = DeploymentSettings.FromValues(new Dictionary<string, string> { [PhoneSettings.HasGyroscopeKey] = text });
+
+        Assert.Equal(expected, PhoneSettings.FromDeployment(settings).HasGyroscope);
     }
 }

@@ -1,6 +1,7 @@
+using Device.ArFramework;
 using Device.Phone;
 using Device.VendorAr;
-using Engine.Settings;
+using Deployment;
 using Quolm.Platform.AR;
 
 namespace Device.Tests.Phone;
@@ -35,9 +36,19 @@ public class SimulatedArHandsetTests
     [InlineData("CameraHeight", "4000")]
     [InlineData("TrackingMaxSpeed", "fast")]
     [InlineData("ArFrameworkInstallAnswer", "Maybe")]
+    [InlineData("ArFrameworkPresent", "perhaps")]
     public void Bad_device_settings_are_refused(string key, string value)
     {
         var settings = DeploymentSettings.FromValues(new Dictionary<string, string> { [key] = value });
-        Assert.Throws<FormatException>(() => new SimulatedArHandset(new Device.Phone.Phone(), new SkyAboveFrameSource(), settings, new SettingsCameraPermission(true, true)));
+        var error = Assert.Throws<SettingsException>(() => new SimulatedArHandset(new Device.Phone.Phone(), new SkyAboveFrameSource(), settings, new SettingsCameraPermission(true, true)));
+        Assert.Contains($"Setting {key} = \"{value}\"", error.Message);
+    }
+
+    [Fact]
+    public void ArFrameworkPresent_takes_the_booleans_every_setting_takes()
+    {
+        var settings = DeploymentSettings.FromValues(new Dictionary<string, string> { ["ArFrameworkPresent"] = "0" });
+
+        Assert.False(ArFrameworkSettings.FromDeployment(settings).HasSessionSubsystem);
     }
 }

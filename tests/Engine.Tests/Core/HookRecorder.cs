@@ -48,16 +48,17 @@ internal class HookRecorder : Behaviour
     }
 }
 
-/// <summary>Creates a headless host for one test and disposes it after.</summary>
+/// <summary>Creates a headless host (<see cref="TestEngine"/>) for one test and disposes it after, with a hook journal.</summary>
 public abstract class HostedTest : IDisposable
 {
+    private readonly TestEngine _engine = new();
+
     protected HostedTest()
     {
-        Host = EngineHost.CreateHeadless();
         HookRecorder.CurrentJournal = Journal;
     }
 
-    protected EngineHost Host { get; }
+    protected EngineHost Host => _engine.Host;
 
     protected List<string> Journal { get; } = new();
 
@@ -69,7 +70,7 @@ public abstract class HostedTest : IDisposable
     public void Dispose()
     {
         HookRecorder.CurrentJournal = null;
-        Host.Dispose();
+        _engine.Dispose();
         GC.SuppressFinalize(this);
     }
 }

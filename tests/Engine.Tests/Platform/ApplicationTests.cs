@@ -1,4 +1,3 @@
-using Engine.Settings;
 
 namespace Engine.Tests.Platform;
 
@@ -32,7 +31,7 @@ public sealed class ApplicationTests : IDisposable
     [Fact]
     public void Quit_saves_the_preferences()
     {
-        using var storage = new Storage.TemporaryStorage();
+        using var storage = new TemporaryStorage();
         Preferences.SetInt("saved-on-quit", 9);
 
         Application.Quit();
@@ -41,12 +40,14 @@ public sealed class ApplicationTests : IDisposable
     }
 
     [Fact]
-    public void Identifier_comes_from_the_package_name_setting_with_a_default()
+    public void Identifier_comes_from_the_programs_platform_settings_with_a_default()
     {
         Assert.Equal("com.verdane.spatia", Application.DefaultIdentifier);
-        using (DeploymentSettings.Override(DeploymentSettings.FromValues(new Dictionary<string, string> { ["PackageName"] = "org.example.walls" })))
+        using (PlatformSettings.Override(new PlatformSettings { ApplicationIdentifier = "org.example.walls" }))
             Assert.Equal("org.example.walls", Application.identifier);
-        using (DeploymentSettings.Override(DeploymentSettings.FromValues(new Dictionary<string, string>())))
+        using (PlatformSettings.Override(new PlatformSettings { ApplicationIdentifier = " " }))
+            Assert.Equal("com.verdane.spatia", Application.identifier);
+        using (PlatformSettings.Override(new PlatformSettings()))
             Assert.Equal("com.verdane.spatia", Application.identifier);
     }
 

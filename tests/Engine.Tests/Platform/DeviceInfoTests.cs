@@ -1,4 +1,3 @@
-using Engine.Settings;
 using Engine.Tests.Storage;
 
 namespace Engine.Tests.Platform;
@@ -53,21 +52,15 @@ public sealed class DeviceInfoTests : IDisposable
     }
 
     [Fact]
-    public void Model_and_name_come_from_settings_with_defaults()
+    public void Model_and_name_come_from_the_programs_platform_settings_with_defaults()
     {
-        using (DeploymentSettings.Override(DeploymentSettings.FromValues(new Dictionary<string, string>())))
+        using (PlatformSettings.Override(new PlatformSettings()))
         {
             Assert.Equal("HUAWEI P40", DeviceInfo.deviceModel);
             Assert.Equal(Environment.MachineName, DeviceInfo.deviceName);
         }
 
-        var environment = new Dictionary<string, string>
-        {
-            ["COMMENTWALL_DEVICEMODEL"] = "HUAWEI Mate 40 Pro",
-            ["COMMENTWALL_DEVICENAME"] = "visitor phone",
-        };
-        using var none = new TemporaryFolder();
-        using (DeploymentSettings.Override(DeploymentSettings.Load(none.File("absent.json"), none.File("absent-credentials.json"), environment)))
+        using (PlatformSettings.Override(new PlatformSettings { DeviceModel = " HUAWEI Mate 40 Pro ", DeviceName = "visitor phone" }))
         {
             Assert.Equal("HUAWEI Mate 40 Pro", DeviceInfo.deviceModel);
             Assert.Equal("visitor phone", DeviceInfo.deviceName);

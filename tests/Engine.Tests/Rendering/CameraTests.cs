@@ -93,7 +93,7 @@ public class CameraTests : HostedTest
     {
         var camera = NewCamera(width: 640, height: 480);
         camera.fieldOfView = 60f;
-        camera.intrinsics = new CameraIntrinsics(fx: 1000f, fy: 1000f, cx: 600f, cy: 400f, width: 1280, height: 960);
+        camera.intrinsics = new ProjectionIntrinsics(fx: 1000f, fy: 1000f, cx: 600f, cy: 400f, width: 1280, height: 960);
         // Scaled by 0.5: fx = 500, cx = 300, cy = 200 from the top → 280 from the bottom.
         var centre = camera.WorldToScreenPoint(new Vector3(0f, 0f, 2f));
         MathAssert.Near(new Vector3(300f, 280f, 2f), centre, 1e-3f);
@@ -111,7 +111,7 @@ public class CameraTests : HostedTest
         var camera = NewCamera();
         camera.transform.position = new Vector3(1f, 2f, 3f);
         camera.transform.rotation = Quaternion.Euler(10f, 200f, 5f);
-        camera.intrinsics = new CameraIntrinsics(500f, 520f, 330f, 230f, 640, 480);
+        camera.intrinsics = new ProjectionIntrinsics(500f, 520f, 330f, 230f, 640, 480);
         var ray = camera.ScreenPointToRay(new Vector3(x, y, 0f));
         var point = ray.GetPoint(7f);
         var back = camera.WorldToScreenPoint(point);

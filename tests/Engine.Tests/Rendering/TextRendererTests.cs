@@ -47,6 +47,23 @@ public class TextRendererTests : HostedTest
     }
 
     [Fact]
+    public void Font_size_zero_draws_nothing_and_takes_no_room_and_a_negative_size_is_refused()
+    {
+        var renderer = NewText("你好");
+        Assert.NotEmpty(renderer.localVertices);
+
+        renderer.fontSize = 0;
+
+        Assert.Empty(renderer.localVertices);
+        Assert.Equal(Vector3.zero, renderer.bounds.size);
+        Assert.Throws<ArgumentOutOfRangeException>(() => renderer.fontSize = -1);
+        Assert.Equal(0, renderer.fontSize);
+
+        renderer.fontSize = 40;
+        Assert.Equal(2 * 4, renderer.localVertices.Count);
+    }
+
+    [Fact]
     public void Changing_the_text_updates_the_bounds()
     {
         var renderer = NewText("你好");

@@ -2,37 +2,6 @@ namespace Engine.Tests.Storage;
 
 public sealed class StoragePathsTests
 {
-    private const string Home = "/home/visitor";
-
-    public static TheoryData<string?, string?, string?, string?, string, string, string> Cases => new()
-    {
-        // XDG_DATA_HOME, XDG_CACHE_HOME, xdg-user-dir PICTURES, XDG_PICTURES_DIR -> data, cache, pictures
-        { null, null, null, null, Home + "/.local/share/commentwall", Home + "/.cache/commentwall", Home + "/Pictures" },
-        { "/xdg/data", "/xdg/cache", "/media/Bilder", null, "/xdg/data/commentwall", "/xdg/cache/commentwall", "/media/Bilder" },
-        { "relative/data", "", null, "/env/pictures", Home + "/.local/share/commentwall", Home + "/.cache/commentwall", "/env/pictures" },
-        // xdg-user-dir answers the home folder when PICTURES is not configured.
-        { "/d/", null, Home, "/env/pictures", "/d/commentwall", Home + "/.cache/commentwall", "/env/pictures" },
-        { null, null, Home + "/", null, Home + "/.local/share/commentwall", Home + "/.cache/commentwall", Home + "/Pictures" },
-    };
-
-    [Theory]
-    [MemberData(nameof(Cases))]
-    public void Folders_follow_the_xdg_rules(string? dataHome, string? cacheHome, string? toolAnswer, string? picturesVariable,
-        string data, string cache, string pictures)
-    {
-        var environment = new Dictionary<string, string?>
-        {
-            ["HOME"] = Home,
-            ["XDG_DATA_HOME"] = dataHome,
-            ["XDG_CACHE_HOME"] = cacheHome,
-            ["XDG_PICTURES_DIR"] = picturesVariable,
-        };
-
-        var folders = StandardFolderResolver.Resolve(name => environment.GetValueOrDefault(name), _ => toolAnswer);
-
-        Assert.Equal(new StorageFolders(data, cache, pictures), folders);
-    }
-
     [Fact]
     public void Override_points_every_folder_at_the_given_paths_and_creates_them_on_demand()
     {
@@ -53,7 +22,16 @@ public sealed class StoragePathsTests
             Assert.True(Directory.Exists(pictures));
         }
 
-        Assert.NotEqual(data, StoragePaths.DataFolderPath);
+        Assert.Throws<InvalidOperationException>(() => StoragePaths.DataFolderPath);
+    }
+
+    [Fact]
+    public void Folders_asked_for_before_the_program_named_them_are_refused_rather_than_guessed()
+    {
+        // No test of this project calls StoragePaths.Use, so outside an override nothing is named.
+        var error = Assert.Throws<InvalidOperationException>(() => StoragePaths.DataFolder);
+
+        Assert.Contains("StoragePaths.Use", error.Message);
     }
 
     [Fact]

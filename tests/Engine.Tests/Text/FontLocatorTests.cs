@@ -40,9 +40,11 @@ public sealed class FontLocatorTests : IDisposable
     [Fact]
     public void A_font_setting_that_does_not_work_is_an_error_naming_the_setting()
     {
+        using var named = PlatformSettings.Override(new PlatformSettings { FontSettingName = "the Font setting (FONT_VARIABLE)" });
+
         var error = Assert.Throws<FontNotFoundException>(() => FontLocator.Locate(NotAFont(), () => [], []));
 
-        Assert.Contains("COMMENTWALL_FONT", error.Message);
+        Assert.Contains("The font set by the Font setting (FONT_VARIABLE) cannot be used", error.Message);
     }
 
     [Fact]
@@ -51,7 +53,7 @@ public sealed class FontLocatorTests : IDisposable
         var error = Assert.Throws<FontNotFoundException>(() => FontLocator.Locate(null, () => [new FontLocation(NotAFont())], ["/missing.ttc"]));
 
         Assert.Contains("fonts-wqy-microhei", error.Message);
-        Assert.Contains("COMMENTWALL_FONT", error.Message);
+        Assert.Contains("or point the font setting at", error.Message);
     }
 
     [CjkFontFact]

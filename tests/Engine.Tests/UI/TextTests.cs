@@ -59,6 +59,20 @@ public class TextTests : UiScene
         => (vertices[charIndex * 4].position + vertices[charIndex * 4 + 2].position) * 0.5f;
 
     [Fact]
+    public void Font_size_zero_draws_nothing_and_takes_no_room_and_a_negative_size_is_refused()
+    {
+        var text = NewText<Text>("ab");
+        Assert.NotEmpty(text.mesh.vertices);
+
+        text.fontSize = 0;
+
+        Assert.Empty(text.mesh.vertices);
+        Assert.Equal((0f, 0f), (text.preferredWidth, text.preferredHeight));
+        Assert.Throws<ArgumentOutOfRangeException>(() => text.fontSize = -1);
+        Assert.Equal(0, text.fontSize);
+    }
+
+    [Fact]
     public void Lines_record_their_first_character_and_each_character_has_a_quad()
     {
         var text = NewText<Text>("ab\ncd");

@@ -1,6 +1,5 @@
 using System.Collections;
 using Engine;
-using Module.Tests.Support;
 using Quolm.Common;
 
 namespace Module.Tests.Common;

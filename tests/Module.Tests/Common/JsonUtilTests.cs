@@ -1,5 +1,4 @@
 using Engine;
-using Module.Tests.Support;
 using Quolm.Common;
 using Quolm.ResourceManager;
 

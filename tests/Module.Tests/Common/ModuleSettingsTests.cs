@@ -1,5 +1,5 @@
 using Engine;
-using Engine.Settings;
+using Deployment;
 using Quolm.Common;
 using Quolm.XRSession;
 
@@ -99,12 +99,18 @@ public sealed class ModuleSettingsTests : IDisposable
         Assert.Equal(string.Empty, config.AppSecret);
     }
 
-    [Fact]
-    public void A_reference_point_that_is_not_a_number_is_refused_naming_the_key()
+    [Theory]
+    [InlineData("""{"MarrowLatitude": "north"}""", "Setting MarrowLatitude = \"north\"", "must be a number")]
+    [InlineData("""{"MarrowLatitude": 95}""", "Setting MarrowLatitude = \"95\"", "must lie between -90 and 90")]
+    [InlineData("""{"MarrowDistanceThreshold": -1}""", "Setting MarrowDistanceThreshold = \"-1\"", "must not be below 0")]
+    [InlineData("""{"EnableSignature": "maybe", "CheckVerticalTime": "soon"}""", "Setting EnableSignature = \"maybe\"", "Setting CheckVerticalTime = \"soon\"")]
+    public void Values_that_do_not_fit_are_refused_naming_the_file_the_key_and_the_value(string deployment, string named, string problem)
     {
-        var error = Assert.Throws<FormatException>(() => Load("""{"MarrowLatitude": "north"}""", Credentials));
+        var error = Assert.Throws<SettingsException>(() => Load(deployment, Credentials));
 
-        Assert.Contains("MarrowLatitude", error.Message);
+        Assert.Contains($"{named} in {Path.Combine(_folder, "deployment.json")}", error.Message);
+        Assert.Contains(problem, error.Message);
+        Assert.DoesNotContain("\n", error.Message);
     }
 
     [Fact]

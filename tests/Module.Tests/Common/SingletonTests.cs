@@ -1,6 +1,5 @@
 using BrelEngine.Core;
 using Engine;
-using Module.Tests.Support;
 using Quolm.Common;
 
 namespace Module.Tests.Common;

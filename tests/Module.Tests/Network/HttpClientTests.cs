@@ -1,6 +1,5 @@
 using System.Text;
 using Engine;
-using Module.Tests.Support;
 using Quolm.Network.Http;
 
 namespace Module.Tests.Network;

@@ -2,7 +2,6 @@ using Engine;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.UI;
-using Module.Tests.Support;
 using Quolm.Tool;
 using SpatiaFrameWork;
 

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Mathematics;
 using Engine.UI;
-using Module.Tests.Support;
 using SpatiaFrameWork;
 
 namespace Module.Tests.UI;

@@ -1,7 +1,6 @@
 using Engine;
 using Engine.Mathematics;
 using Engine.UI;
-using Module.Tests.Support;
 using Text = Engine.UI.Text;
 
 namespace Module.Tests.UI;

@@ -1,6 +1,5 @@
 using Engine;
 using Engine.Mathematics;
-using Module.Tests.Support;
 using SpatiaFrameWork;
 using SpatiaFrameWork.UIManager;
 

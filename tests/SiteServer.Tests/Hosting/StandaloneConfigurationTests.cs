@@ -8,6 +8,9 @@ public sealed class StandaloneConfigurationTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("siteserver-config-").FullName;
 
+    // The settings file the environment names must exist; an empty one gives the defaults.
+    public StandaloneConfigurationTests() => File.WriteAllText(Path.Combine(_folder, "deployment.json"), "{}");
+
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
     private Dictionary<string, string?> Environment(params (string Key, string Value)[] values)
@@ -77,5 +80,34 @@ public sealed class StandaloneConfigurationTests : IDisposable
         var credentials = TestCredentials.Create();
         Assert.All(credentials.SecretValues(), secret => Assert.DoesNotContain(secret, credentials.ToString()));
         Assert.DoesNotContain(credentials.AppSecret, credentials.App.ToString());
+    }
+
+    public static TheoryData<string, string> BadSettings => new()
+    {
+        { """{"ServerUrls": "not a url"}""", "Setting ServerUrls = \"not a url\" in " },
+        { """{"ModerationWords": [{"Word": "kiwi", "Verdict": "Unsure"}]}""", "Setting ModerationWords:0:Verdict = \"Unsure\" in " },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadSettings))]
+    public void A_setting_that_does_not_fit_stops_the_server_naming_key_value_and_file(string deployment, string named)
+    {
+        var settingsPath = Path.Combine(_folder, "deployment.json");
+        File.WriteAllText(settingsPath, deployment);
+        var env = Environment([.. AsEnvironment(TestCredentials.Create())]);
+
+        var error = Assert.Throws<Deployment.SettingsException>(() => StandaloneConfiguration.ToOptions(StandaloneConfiguration.Build([], env)));
+
+        Assert.StartsWith(named + settingsPath, error.Message);
+    }
+
+    [Fact]
+    public void The_command_line_address_is_checked_like_the_setting()
+    {
+        var env = Environment([.. AsEnvironment(TestCredentials.Create())]);
+
+        var error = Assert.Throws<Deployment.SettingsException>(() => StandaloneConfiguration.ToOptions(StandaloneConfiguration.Build(["--urls", "8090"], env)));
+
+        Assert.StartsWith("Setting urls = \"8090\" from the command line (--urls) must be", error.Message);
     }
 }

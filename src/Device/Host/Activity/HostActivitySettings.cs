@@ -1,4 +1,4 @@
-using Engine.Settings;
+using Deployment;
 
 namespace Device.Host.Activity;
 
@@ -10,29 +10,22 @@ public sealed record HostActivitySettings
     public const string BridgeObjectKey = "HostBridgeObject";
     public const string UserIdKey = "HostUserId";
 
-    public string AppName { get; init; } = "Spatia";
+    [Setting(AppNameKey)] public string AppName { get; init; } = "Spatia";
 
-    public string Version { get; init; } = "1.0.0";
+    [Setting(VersionKey)] public string Version { get; init; } = "1.0.0";
 
     /// <summary>The scene object carrying the module's host bridge (single-instance objects are named after their class).</summary>
-    public string BridgeObject { get; init; } = "ARSample_hevin";
+    [Setting(BridgeObjectKey)] public string BridgeObject { get; init; } = "ARSample_hevin";
 
     /// <summary>Empty: nobody is signed in until the login screen is used.</summary>
-    public string UserId { get; init; } = string.Empty;
+    [Setting(UserIdKey)] public string UserId { get; init; } = string.Empty;
 
-    public string PackageName { get; init; } = "com.verdane.spatia";
+    /// <summary>The package name of the product's settings (<see cref="ProductSettings.PackageName"/>).</summary>
+    public string PackageName { get; init; } = new ProductSettings().PackageName;
 
     public static HostActivitySettings FromDeployment(DeploymentSettings settings)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var d = new HostActivitySettings();
-        return new HostActivitySettings
-        {
-            AppName = HostSettingValues.Text(settings, AppNameKey, d.AppName),
-            Version = HostSettingValues.Text(settings, VersionKey, d.Version),
-            BridgeObject = HostSettingValues.Text(settings, BridgeObjectKey, d.BridgeObject),
-            UserId = HostSettingValues.Text(settings, UserIdKey, d.UserId),
-            PackageName = HostSettingValues.Text(settings, SettingKeys.PackageName, d.PackageName),
-        };
+        return settings.Bind<HostActivitySettings>() with { PackageName = settings.Bind<ProductSettings>().PackageName };
     }
 }

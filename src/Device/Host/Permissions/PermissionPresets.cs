@@ -1,4 +1,4 @@
-using Engine.Settings;
+using Deployment;
 
 namespace Device.Host.Permissions;
 
@@ -14,6 +14,12 @@ public enum PresetAnswer
 /// Answers fixed by the setting "Permissions" (COMMENTWALL_PERMISSIONS): "ask", or a list such as
 /// "camera:grant,location:grant,storage:deny" where each group is grant, deny or ask; groups not named are asked.
 /// </summary>
+public sealed record PermissionSettings
+{
+    /// <summary>"ask", or group:answer pairs separated by commas (see <see cref="PermissionPresets"/>).</summary>
+    [Setting(PermissionPresets.Key)] public string Presets { get; init; } = "ask";
+}
+
 public sealed class PermissionPresets
 {
     public const string Key = "Permissions";
@@ -26,7 +32,19 @@ public sealed class PermissionPresets
 
     public PresetAnswer For(PermissionGroup group) => _answers.GetValueOrDefault(group, PresetAnswer.Ask);
 
-    public static PermissionPresets FromDeployment(DeploymentSettings settings) => Parse(settings.Get(Key));
+    /// <summary>The presets of the Permissions setting; a value that is not a list of group:answer is refused naming it.</summary>
+    public static PermissionPresets FromDeployment(DeploymentSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        try
+        {
+            return Parse(settings.Bind<PermissionSettings>().Presets);
+        }
+        catch (FormatException ex)
+        {
+            throw settings.Refuse(Key, ex.Message);
+        }
+    }
 
     public static PermissionPresets Parse(string? text)
     {

@@ -1,3 +1,4 @@
+using Engine;
 using Quolm.Platform.AREngine;
 using Quolm.Platform.Device;
 
@@ -28,15 +29,8 @@ public static class ARPlatform
     public static IDisposable Use(Services services)
     {
         ArgumentNullException.ThrowIfNull(services);
-        var previous = s_scoped.Value;
-        s_scoped.Value = services;
-        return new Scope(previous);
+        return FlowOverride.Set(s_scoped, services);
     }
 
     private static Services Current => s_scoped.Value ?? s_installed;
-
-    private sealed class Scope(Services? previous) : IDisposable
-    {
-        public void Dispose() => s_scoped.Value = previous;
-    }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Rendering;
 
 namespace Quolm.Platform.Host;
@@ -28,21 +29,6 @@ public static class GalleryPlugin
     public static IDisposable Use(IGallerySaver saver)
     {
         ArgumentNullException.ThrowIfNull(saver);
-        var previous = s_scoped.Value;
-        s_scoped.Value = saver;
-        return new Scope(previous);
-    }
-
-    private sealed class Scope(IGallerySaver? previous) : IDisposable
-    {
-        private bool _disposed;
-
-        public void Dispose()
-        {
-            if (_disposed)
-                return;
-            _disposed = true;
-            s_scoped.Value = previous;
-        }
+        return FlowOverride.Set(s_scoped, saver);
     }
 }

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Quolm.Platform.Java;
 
 /// <summary>
@@ -29,9 +31,7 @@ public sealed class JavaClassRegistry
     public static IDisposable Use(JavaClassRegistry registry)
     {
         ArgumentNullException.ThrowIfNull(registry);
-        var previous = s_scoped.Value;
-        s_scoped.Value = registry;
-        return new Scope(previous);
+        return FlowOverride.Set(s_scoped, registry);
     }
 
     public IReadOnlyCollection<string> ClassNames
@@ -82,18 +82,5 @@ public sealed class JavaClassRegistry
         if (definition.SuperClass is { } super && IsAssignable(super, target))
             return true;
         return definition.Interfaces.Any(i => IsAssignable(i, target));
-    }
-
-    private sealed class Scope(JavaClassRegistry? previous) : IDisposable
-    {
-        private bool _disposed;
-
-        public void Dispose()
-        {
-            if (_disposed)
-                return;
-            _disposed = true;
-            s_scoped.Value = previous;
-        }
     }
 }

@@ -108,10 +108,10 @@ public class PermissionLibraryTests
     [Fact]
     public void Answers_are_remembered_for_the_install()
     {
-        string root;
-        using (var fixture = new HostFixture())
+        // The folders outlive the first fixture, as an install outlives one run.
+        var root = Directory.CreateTempSubdirectory("host-tests-").FullName;
+        using (var fixture = new HostFixture(root: root))
         {
-            root = fixture.Root;
             Request(Camera, Fine);
             fixture.Host.PermissionDialog.AllowButton!.onClick.Invoke();
             fixture.Host.PermissionDialog.DenyButton!.onClick.Invoke();
