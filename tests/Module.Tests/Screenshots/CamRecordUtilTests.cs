@@ -3,7 +3,7 @@ using Device.Host.Gallery;
 using Engine;
 using Engine.Mathematics;
 using Engine.Rendering;
-using Engine.Settings;
+using Deployment;
 using Module.Tests.Support;
 using Quolm.Platform.Host;
 using Site;

@@ -1,6 +1,6 @@
 using Device.Host;
 using Engine;
-using Engine.Settings;
+using Deployment;
 using Module.Tests.Support;
 using Site;
 
