@@ -49,6 +49,9 @@ public static class Program
             return 0;
         }
 
+        // Settings given on the command line win over the files, as COMMENTWALL_ variables do.
+        foreach (var (key, value) in options.Device.SettingOverrides)
+            Environment.SetEnvironmentVariable(SettingKeys.EnvironmentPrefix + key.ToUpperInvariant(), value);
         var settings = StartupSettings.Load(options.Device.SettingsPath);
         var site = settings.SiteDefinition is { Length: > 0 } sitePath ? SiteDefinition.Load(sitePath) : SiteDefinition.LoadDefault();
         using var server = StartupSettings.UsesEmbeddedServices(settings) ? EmbeddedSiteServer.Start(settings, site) : null;

@@ -9,6 +9,7 @@ using Device.World;
 using Engine;
 using Engine.Raylib.Window;
 using Engine.Settings;
+using Quolm.Common;
 using Quolm.Platform.AR;
 using Site;
 
@@ -51,7 +52,8 @@ public sealed class DeviceSession : IDisposable
         host.Install();
 
         var sensor = CameraSensorSettings.FromDeployment(settings);
-        var entry = ModuleEntryPoint.Create(HostActivitySettings.FromDeployment(settings).BridgeObject,
+        StoredArBackend.Apply(PhoneSettings.FromDeployment(settings));
+        var entry = ModuleEntryPoint.Create(host.Activity, ModuleSettings.From(settings).CreateXRSessionConfig(),
             back => StreetView.Create(phone, sensor, textures, back));
         var input = new StreetViewPhoneInput(new InputStatePhoneInput(() => window.Input), () => entry.View.IsShown);
         var controller = PhoneController.Create(phone, site, input);
@@ -63,6 +65,7 @@ public sealed class DeviceSession : IDisposable
 
     public void Dispose()
     {
+        Entry.Dispose();
         Frames.Dispose();
         Host.Dispose();
     }

@@ -14,6 +14,7 @@ public sealed record PhoneSettings
     public const string DeviceUniqueIdKey = "DeviceUniqueId";
     public const string ScreenOrientationKey = "ScreenOrientation";
     public const string HasGyroscopeKey = "PhoneHasGyroscope";
+    public const string ArBackendKey = "ArBackend";
 
     public string DeviceModel { get; init; } = DeviceInfo.DefaultDeviceModel;
 
@@ -25,6 +26,9 @@ public sealed record PhoneSettings
     public ScreenOrientation ScreenOrientation { get; init; } = ScreenOrientation.Portrait;
 
     public bool HasGyroscope { get; init; } = true;
+
+    /// <summary>The AR back-end an earlier run of the module left stored on the handset (or none, or whatever is stored).</summary>
+    public ArBackendChoice ArBackend { get; init; } = ArBackendChoice.Keep;
 
     public static PhoneSettings FromDeployment(DeploymentSettings settings)
     {
@@ -39,6 +43,7 @@ public sealed record PhoneSettings
                 ? ParseOrientation(o)
                 : defaults.ScreenOrientation,
             HasGyroscope = Text(settings, HasGyroscopeKey) is { } g ? ParseBool(HasGyroscopeKey, g) : defaults.HasGyroscope,
+            ArBackend = Text(settings, ArBackendKey) is { } b ? ParseBackend(b) : defaults.ArBackend,
         };
     }
 
@@ -50,6 +55,11 @@ public sealed record PhoneSettings
         && Enum.IsDefined(value) && value != ScreenOrientation.AutoRotation
             ? value
             : throw new FormatException($"{ScreenOrientationKey} must be Portrait, PortraitUpsideDown, LandscapeLeft or LandscapeRight, not '{text}'.");
+
+    private static ArBackendChoice ParseBackend(string text) =>
+        Enum.TryParse<ArBackendChoice>(text, ignoreCase: true, out var value) && Enum.IsDefined(value) && !int.TryParse(text, out _)
+            ? value
+            : throw new FormatException($"{ArBackendKey} must be keep, choose, ARCore or HUAWEI, not '{text}'.");
 
     private static bool ParseBool(string key, string text) =>
         bool.TryParse(text, out var value) ? value : throw new FormatException($"{key} must be true or false, not '{text}'.");

@@ -30,7 +30,6 @@ public static class DanmuViewTemplate
         var view = root.transform;
 
         var scan = UiBuilder.Area(view, "ARScanView", new Rect(0f, 0f, 1f, 1f));
-        UiBuilder.Panel(scan, "TopBand", new Rect(0f, 0.86f, 1f, 0.14f), Veil).raycastTarget = false;
         UiBuilder.Panel(scan, "BottomBand", new Rect(0f, 0f, 1f, 0.2f), Veil).raycastTarget = false;
         ScanFrame(scan);
         UiBuilder.Label(scan, "HintText", ScanHint, new Rect(0.06f, 0.06f, 0.88f, 0.1f), 44, Color.white);
@@ -57,7 +56,7 @@ public static class DanmuViewTemplate
         away.sceneObject.SetActive(false);
         errors.sceneObject.SetActive(false);
 
-        UiBuilder.TextButton(view, "CloseBtn", "关闭", new Rect(0.03f, 0.925f, 0.2f, 0.055f), new Color(0f, 0f, 0f, 0.45f), Color.white, 40);
+        UiBuilder.TextButton(view, "CloseBtn", "关闭", new Rect(0.03f, 0.925f, 0.22f, 0.055f), new Color(0.2f, 0.2f, 0.22f, 1f), Color.white, 40);
     }
 
     // Four corner marks around the middle of the screen, where the street should be.
