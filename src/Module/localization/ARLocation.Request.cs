@@ -28,7 +28,9 @@ public partial class ARLocation
             return;
         }
         // The capture, preparation and sending of the frame come with the localization pipeline; until then an
-        // attempt that passed its checks stays in flight and reports nothing.
+        // attempt that passed its checks ends there, reporting nothing, so it holds up neither the jump check nor
+        // the next request.
         Engine.Log.Info("[LOCATE]:attempt passed its checks; the localization pipeline is not part of this build yet");
+        m_bLocating = false;
     }
 }

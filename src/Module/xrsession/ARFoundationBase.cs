@@ -65,11 +65,14 @@ public abstract partial class ARFoundationBase
     /// <summary>The AR camera's parent, which the alignment moves.</summary>
     public Transform? ParentOfARCamera => m_ParentOfARCamera.IsAbsent() ? null : m_ParentOfARCamera;
 
-    /// <summary>Destroys the AR rig (session component, camera, "Dummy") if it still exists.</summary>
+    /// <summary>
+    /// Destroys the AR rig (session component, camera, "Dummy") if it still exists, at once: the client is torn down
+    /// from its session's destruction, and the AR session must not run on for another frame after it.
+    /// </summary>
     public void OnDestroy()
     {
         if (!m_ARFoundation.IsAbsent())
-            EngineObject.Destroy(m_ARFoundation);
+            EngineObject.DestroyImmediate(m_ARFoundation);
     }
 
     public float GetBrightness() => m_Brightness;
