@@ -23,8 +23,9 @@ public sealed class AndroidPermissionUtils : AndroidJavaProxy
     {
     }
 
-    /// <summary>True while a request waits for the library's answer.</summary>
-    public static bool IsRequestPending => Volatile.Read(ref s_CurrentCallback) is not null;
+    /// <summary>True while a request waits for the answer of the library it was made with.</summary>
+    public static bool IsRequestPending =>
+        Volatile.Read(ref s_CurrentCallback) is not null && ReferenceEquals(s_Registry, JavaClassRegistry.Current);
 
     public static bool IsPermissionGranted(string permissionName)
     {
@@ -38,6 +39,9 @@ public sealed class AndroidPermissionUtils : AndroidJavaProxy
     {
         ArgumentNullException.ThrowIfNull(callback);
         ArgumentNullException.ThrowIfNull(permissions);
+        // A request made with another host's library (one that is gone) will never be answered here.
+        if (!ReferenceEquals(s_Registry, JavaClassRegistry.Current))
+            Volatile.Write(ref s_CurrentCallback, null);
         // The callback is recorded before the library is called, so an answer given at once still finds it.
         if (Interlocked.CompareExchange(ref s_CurrentCallback, callback, null) is not null)
             throw new InvalidOperationException(PendingRequestError);
