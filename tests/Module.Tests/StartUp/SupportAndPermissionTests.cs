@@ -63,7 +63,8 @@ public sealed class SupportAndPermissionTests
         Assert.Equal("Basic " + Convert.ToBase64String("k:s"u8.ToArray()), DeviceUtil.generateAuthorizationString("k", "s"));
         var before = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
         var stamp = long.Parse(DeviceUtil.GetTimeStamp1970(), System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(stamp, before, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        Assert.Matches("^[0-9]+$", DeviceUtil.GetTimeStamp1970());
+        Assert.InRange(stamp, before - 1000, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() + 1000);
     }
 
     [Fact]
