@@ -41,7 +41,8 @@ public sealed class ARSample_hevin : Brel_SingletonBehaviour<ARSample_hevin>
         Log.Info("BrelHevin_SetUserID " + pParams);
         if (string.IsNullOrEmpty(pParams))
             return;
-        TryTakeUserId(pParams);
+        if (TryTakeUserId(pParams))
+            Log.Info($"Host message BrelHevin_SetUserID: signed in as '{DanMuControl.Instance._UserID}'");
     }
 
     private void OnOkCallBack(string message)
