@@ -23,6 +23,7 @@ public sealed class ARSample_hevin : Brel_SingletonBehaviour<ARSample_hevin>
     {
         base.Awake();
         // Keep the screen awake and pace frames with the display.
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
         if (ARPlatform.frameRate is IFrameRateSettings pacing)
             pacing.vSyncCount = 1;
     }

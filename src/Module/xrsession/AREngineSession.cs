@@ -33,6 +33,12 @@ public class AREngineSession : Behaviour
 
     private static IAREngine? Engine => ARPlatform.engine;
 
+    protected override void Awake()
+    {
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
+        Application.quitting += OnApplicationQuit;
+    }
+
     protected override void Start() => Init();
 
     protected override void Update()
@@ -137,6 +143,7 @@ public class AREngineSession : Behaviour
 
     protected override void OnDestroy()
     {
+        Application.quitting -= OnApplicationQuit;
         // The vendor session ends with its rig; a later rig connects anew.
         if (isSessionCreated)
             OnApplicationQuit();

@@ -100,6 +100,7 @@ public class XRSession : Behaviour
 
     protected override void Awake()
     {
+        Screen.sleepTimeout = SleepTimeout.NeverSleep;
         m_State = XRSessionState.None;
         m_type = XRSessionType.UNSUPPORTED;
         StartTask(PermissionUtil.AskForPermissions());

@@ -57,6 +57,7 @@ public sealed class StartUpFlowTests
         Assert.Equal((int)expected, Preferences.GetInt(XRSession.SupportPreference));
         Assert.IsType(expected == XRSessionType.HUAWEI ? typeof(AREngineFoundation) : typeof(ARFoundation), XRSession.Location!.Foundation);
         Assert.True(rig.Control.View!.ARScanView!.activeSelf, "the scan view shows");
+        Assert.Equal(SleepTimeout.NeverSleep, Screen.sleepTimeout);
         Assert.Equal(1, session.SubscriberCount);
 
         // A second after the session came up the controller finds the back-end's camera and makes it the main camera.
@@ -78,10 +79,12 @@ public sealed class StartUpFlowTests
         Assert.Equal(baselineTasks, rig.Engine.Host.RunningTaskCount);
     }
 
-    [Fact]
-    public void Opening_and_leaving_twenty_times_leaves_nothing_behind()
+    [Theory]
+    [InlineData("HUAWEI P40")]
+    [InlineData("Pixel 7")]
+    public void Opening_and_leaving_twenty_times_leaves_nothing_behind(string model)
     {
-        using var rig = new StartUpRig("HUAWEI P40");
+        using var rig = new StartUpRig(model);
         rig.Host.Activity.ShowMainScreen();
         rig.OpenFromHost();
         rig.RunUntil(() => rig.Control.ARCamera is not null);
@@ -103,9 +106,27 @@ public sealed class StartUpFlowTests
             Assert.Equal(tasks, rig.Engine.Host.RunningTaskCount);
             Assert.Null(XRSession.Location);
             Assert.False(rig.Vendor.Tracker.IsRunning, $"round {round}: the vendor session was left open");
+            Assert.False(rig.Framework.Runtime.Tracker.IsRunning, $"round {round}: the framework session was left open");
             Assert.Equal(HostScreen.Main, rig.Host.Activity.Screen);
         }
-        Assert.Equal(sessionsBefore + 20, rig.Vendor.SessionsCreated);
+        Assert.Equal(model.StartsWith("HUAWEI", StringComparison.Ordinal) ? sessionsBefore + 20 : 0, rig.Vendor.SessionsCreated);
+    }
+
+    [Fact]
+    public void Leaving_while_the_online_check_is_under_way_chooses_nothing()
+    {
+        using var server = new LocalHttpServer(_ => ServerReply.Stall);
+        using var rig = new StartUpRig("HUAWEI Mate 60", configure: c => c.HuaweiEngineSupport = false, checkSupportBaseUrl: server.Url(StartUpRig.CheckPath));
+        rig.OpenFromHost();
+        rig.RunUntil(() => server.Received.Count > 0, what: "the online check");
+        using var log = Log.Capture();
+
+        rig.Control.Quit();
+        rig.StepSeconds(0.5);
+
+        Assert.Null(XRSession.Location);
+        Assert.False(Preferences.HasKey(XRSession.SupportPreference));
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
     }
 
     [Fact]

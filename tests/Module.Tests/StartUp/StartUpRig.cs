@@ -132,6 +132,7 @@ internal sealed class StartUpRig : IDisposable
     public void Dispose()
     {
         Engine.Dispose();
+        Screen.ResetToDefaults();
         _platformScope.Dispose();
         _hostScope.Dispose();
         Host.Dispose();
