@@ -153,3 +153,26 @@ public sealed class HostBridgeTests
         Assert.Contains("visitor-9", rig.Host.Activity.MainScreen.UserLine.text);
     }
 }
+
+/// <summary>The module's own test aid for the host's opening message.</summary>
+public sealed class TestOpenerTests
+{
+    [Fact]
+    public void The_test_component_hides_its_button_and_opens_the_module_with_the_example_user()
+    {
+        using var rig = new StartUpRig("Pixel 7", "camera:deny,location:deny,storage:deny");
+        var template = Engine.SceneObject.CreateTemplate("AR_DodAdeTestUI");
+        var buttonObject = new Engine.SceneObject("ShowDanMuEntity");
+        buttonObject.transform.SetParent(template.transform, worldPositionStays: false);
+        template.AddComponent<AR_DodAdeTestUI>()._ShowDanMuEntity = buttonObject.AddComponent<Engine.UI.Button>();
+
+        var opener = Engine.SceneObject.Instantiate(template).GetComponent<AR_DodAdeTestUI>()!;
+        Assert.False(opener._ShowDanMuEntity!.sceneObject.activeSelf);
+
+        opener.ShowDanmuEntity();
+        rig.Step();
+
+        Assert.Equal("testuseridxwrewrqwrgb", rig.Control._UserID);
+        Assert.NotNull(rig.Control.View);
+    }
+}

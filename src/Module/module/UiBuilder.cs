@@ -2,9 +2,9 @@ using Engine;
 using Engine.Mathematics;
 using Engine.UI;
 
-namespace SpatiaFrameWork;
+namespace Script.Module.DanMu;
 
-/// <summary>Builds view templates from engine UI controls, laid out in fractions of their parent (anchors).</summary>
+/// <summary>Builds the module's view templates from engine UI controls, laid out in fractions of their parent (anchors).</summary>
 public static class UiBuilder
 {
     /// <summary>A rectangle covering the fraction <paramref name="area"/> (x, y from the bottom-left, width, height) of its parent.</summary>
