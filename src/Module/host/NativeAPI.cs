@@ -3,7 +3,8 @@ using Quolm.Platform.Java;
 
 namespace Quolm.Common;
 
-/// <summary>The two calls from the module back into the host's Java side. Failures are logged and swallowed.</summary>
+/// <summary>The two calls from the module back into the host's Java side. Every failure is logged and swallowed: the
+/// module has already torn its view down when it calls, and a host that cannot answer must not stop it.</summary>
 public static class NativeAPI
 {
     public const string HostActivityClass = "com.verdane.spatia.SpatiaActivity";
@@ -18,7 +19,7 @@ public static class NativeAPI
                 ?? throw new AndroidJavaException("java.lang.NullPointerException", HostActivityClass + ".instance is null");
             activity.Call("showNativeActivity", string.Empty);
         }
-        catch (Exception ex) when (ex is AndroidJavaException or InvalidOperationException)
+        catch (Exception ex)
         {
             Log.Error("Exception during showHostMainWindow: " + ex.Message);
         }
@@ -34,7 +35,7 @@ public static class NativeAPI
                 ?? throw new AndroidJavaException("java.lang.NullPointerException", EnginePlayer.ClassName + ".currentActivity is null");
             activity.Call("jumpToLogin");
         }
-        catch (Exception ex) when (ex is AndroidJavaException or InvalidOperationException)
+        catch (Exception ex)
         {
             Log.Error("Exception during _showHostLoginWindow: " + ex.Message);
         }
