@@ -76,6 +76,7 @@ public sealed class BackEndChoiceTests
     public void The_online_check_sends_the_handset_with_the_basic_header_set()
     {
         using var server = new LocalHttpServer(_ => ServerReply.Text(200, "OK", "{\"supportedAREngines\":[\"ARCore\"]}"));
+        using var log = Log.Capture();
         using var rig = OpenAndRunToChoice(new StartUpRig("HUAWEI Mate 60 & co", configure: NoVendor, checkSupportBaseUrl: server.Url(StartUpRig.CheckPath),
             appKey: "KEY0123456789ABC", appSecret: "secret0123456789secret0123456789"));
 
@@ -89,6 +90,10 @@ public sealed class BackEndChoiceTests
         Assert.Equal("KEY0123456789ABC", request.Header("App-Key"));
         Assert.Equal("Android", request.Header("Request-Origin"));
         Assert.Equal(XRSessionType.ARCORE, rig.Session!.type);
+        // The address is logged; the secret and the header built from it are not.
+        Assert.True(log.Contains("CheckSupportedOnline URL: " + server.Url(StartUpRig.CheckPath) + "?OS=Android"), log.AllText);
+        Assert.DoesNotContain("secret0123456789secret0123456789", log.AllText);
+        Assert.DoesNotContain(request.Header("Authorization")!, log.AllText);
     }
 
     public static TheoryData<string[], bool, bool, XRSessionType?> OnlineAnswers => new()
