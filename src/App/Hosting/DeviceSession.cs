@@ -9,7 +9,6 @@ using Device.World;
 using Engine;
 using Engine.Raylib.Window;
 using Engine.Settings;
-using Quolm.Common;
 using Quolm.Platform.AR;
 using Site;
 
@@ -53,7 +52,7 @@ public sealed class DeviceSession : IDisposable
 
         var sensor = CameraSensorSettings.FromDeployment(settings);
         StoredArBackend.Apply(PhoneSettings.FromDeployment(settings));
-        var entry = ModuleEntryPoint.Create(host.Activity, ModuleSettings.From(settings).CreateXRSessionConfig(),
+        var entry = ModuleEntryPoint.Create(host.Activity, Quolm.Common.ModuleSettings.From(settings).CreateXRSessionConfig(),
             back => StreetView.Create(phone, sensor, textures, back));
         var input = new StreetViewPhoneInput(new InputStatePhoneInput(() => window.Input), () => entry.View.IsShown);
         var controller = PhoneController.Create(phone, site, input);
@@ -65,7 +64,6 @@ public sealed class DeviceSession : IDisposable
 
     public void Dispose()
     {
-        Entry.Dispose();
         Frames.Dispose();
         Host.Dispose();
     }

@@ -8,9 +8,9 @@ namespace App.Screens;
 /// <summary>
 /// The comment-wall module in the window: its host bridge "ARSample_hevin" (the scene object the host's messages go
 /// to) and the street camera picture, which is shown beneath the module's views while the module is in front and
-/// switched off while one of the host's own screens is.
+/// switched off while one of the host's own screens is. It lives as long as the host activity it follows.
 /// </summary>
-public sealed class ModuleEntryPoint : IDisposable
+public sealed class ModuleEntryPoint
 {
     private readonly HostActivity _activity;
     private readonly StreetView _view;
@@ -48,6 +48,4 @@ public sealed class ModuleEntryPoint : IDisposable
             _view.Close();
         Log.Info($"Host screen: {screen}");
     }
-
-    public void Dispose() => _activity.ScreenChanged -= OnScreenChanged;
 }
