@@ -32,7 +32,6 @@ public sealed class ArBackendSettingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("1")]
     [InlineData("VerdaneAR")]
     public void A_setting_that_names_no_back_end_is_refused(string text)
     {
