@@ -2,6 +2,7 @@ using Device.ArFramework;
 using Device.Camera;
 using Device.VendorAr;
 using Engine;
+using Module.Tests.Support;
 using Quolm.Platform.AR;
 using Quolm.XRSession;
 
@@ -106,7 +107,7 @@ public sealed class ARBackEndTests : IDisposable
     [Fact]
     public void Install_fails_before_availability_is_known_and_ends_at_once_when_ready()
     {
-        using var engine = new Support.TestEngine();
+        using var engine = new TestEngine();
         ARFoundationSession.ResetClassState();
         var install = ARFoundationSession.Install();
         var error = Assert.Throws<InvalidOperationException>(() => install.MoveNext());

@@ -1,5 +1,6 @@
 using Device.Host.Activity;
 using Engine;
+using Module.Tests.Support;
 using Quolm.Common;
 using Quolm.Platform.Java;
 using Quolm.XRSession;
@@ -107,7 +108,7 @@ public sealed class HostBridgeTests
     [Fact]
     public void Calls_into_a_host_without_its_classes_are_logged_and_swallowed()
     {
-        using var engine = new Support.TestEngine();
+        using var engine = new TestEngine();
         using var registry = JavaClassRegistry.Use(new JavaClassRegistry());
         using var log = Log.Capture();
 

@@ -28,7 +28,6 @@ internal sealed class StartUpRig : IDisposable
 
     private readonly IDisposable _hostScope;
     private readonly IDisposable _platformScope;
-    private readonly IDisposable _settingsScope;
     private readonly string _hostData = Directory.CreateTempSubdirectory("module-host-").FullName;
 
     public StartUpRig(
@@ -49,7 +48,6 @@ internal sealed class StartUpRig : IDisposable
             [PermissionPresets.Key] = permissions,
             [PhoneSettings.DeviceModelKey] = model,
         });
-        _settingsScope = DeploymentSettings.Override(Settings);
         Phone = new Device.Phone.Phone(new PhoneSettings { DeviceModel = model }, new PhonePose(new SiteVector(0, 4, 1.5), 0));
         Host = SimulatedHost.Create(Engine.Host, Phone, s_site.Value, Settings, _hostData);
         _hostScope = Host.Use();
@@ -136,7 +134,6 @@ internal sealed class StartUpRig : IDisposable
         _platformScope.Dispose();
         _hostScope.Dispose();
         Host.Dispose();
-        _settingsScope.Dispose();
         ARFoundationSession.ResetClassState();
         try
         {
