@@ -39,15 +39,12 @@ public sealed class AndroidPermissionUtils : AndroidJavaProxy
     {
         ArgumentNullException.ThrowIfNull(callback);
         ArgumentNullException.ThrowIfNull(permissions);
-        // A request made with another host's library (one that is gone) will never be answered here.
-        if (!ReferenceEquals(s_Registry, JavaClassRegistry.Current))
-            Volatile.Write(ref s_CurrentCallback, null);
+        EnsureBridge();
         // The callback is recorded before the library is called, so an answer given at once still finds it.
         if (Interlocked.CompareExchange(ref s_CurrentCallback, callback, null) is not null)
             throw new InvalidOperationException(PendingRequestError);
         try
         {
-            EnsureBridge();
             s_PermissionService!.Call("RequestPermissionAsync", s_Activity, permissions, s_Instance);
         }
         catch
@@ -60,6 +57,12 @@ public sealed class AndroidPermissionUtils : AndroidJavaProxy
     /// <summary>Called by the library (on its own thread) once per request.</summary>
     public void OnRequstCompleted(string[] permissions, int[] grantResults)
     {
+        // The listener of a host that is gone must not take the answer meant for the current host's request.
+        if (!ReferenceEquals(this, Volatile.Read(ref s_Instance)))
+        {
+            Log.Warning("A permission answer arrived from a host that is no longer in use; it is dropped.");
+            return;
+        }
         var callback = Interlocked.Exchange(ref s_CurrentCallback, null);
         if (callback is null)
         {
@@ -69,16 +72,18 @@ public sealed class AndroidPermissionUtils : AndroidJavaProxy
         callback(permissions, grantResults);
     }
 
-    // The bridge objects belong to the host they were made with; a new host (a new registry) gets new ones.
+    // The bridge objects belong to the host they were made with; a new host (a new registry) gets new ones, its own
+    // listener included, and a request left with the old host's library, which will never answer here, is dropped.
     private static void EnsureBridge()
     {
         var registry = JavaClassRegistry.Current;
         if (s_PermissionService is not null && ReferenceEquals(s_Registry, registry))
             return;
+        Volatile.Write(ref s_CurrentCallback, null);
         using var player = new AndroidJavaClass(EnginePlayer.ClassName);
         s_Activity = player.GetStatic<AndroidJavaObject>(EnginePlayer.CurrentActivityField);
         s_PermissionService = new AndroidJavaObject(k_AndroidPermissionService);
-        s_Instance ??= new AndroidPermissionUtils();
+        Volatile.Write(ref s_Instance, new AndroidPermissionUtils());
         s_Registry = registry;
     }
 }

@@ -109,4 +109,19 @@ public sealed class SupportAndPermissionTests
         Assert.False(rig.Host.PermissionDialog.IsShowing, "asked once only");
         Assert.NotNull(XRSession.Location);
     }
+
+    [Fact]
+    public void A_question_left_open_by_a_host_that_is_gone_does_not_hold_up_the_next_host()
+    {
+        using (var gone = new StartUpRig("Pixel 7", permissions: "ask"))
+        {
+            gone.OpenFromHost();
+            gone.RunUntil(() => gone.Host.PermissionDialog.IsShowing, what: "the question");
+        }
+
+        using var rig = new StartUpRig("Pixel 7");
+        rig.OpenFromHost();
+        rig.RunUntil(() => XRSession.Location is not null, what: "the session on the new host");
+        Assert.True(rig.Control.View!.ARScanView!.activeSelf);
+    }
 }
