@@ -50,6 +50,9 @@ public static class Program
             return 0;
         }
 
+        // Settings given on the command line win over the files, as COMMENTWALL_ variables do.
+        foreach (var (key, value) in options.Device.SettingOverrides)
+            Environment.SetEnvironmentVariable(SettingKeys.EnvironmentPrefix + key.ToUpperInvariant(), value);
         var settings = StartupSettings.Load(options.Device.SettingsPath);
         ProgramSettings.ApplyToEngine(settings);
         var sitePath = settings.Bind<ProductSettings>().SiteDefinition;

@@ -33,6 +33,8 @@ public sealed class StreetVisitTests : IDisposable
             }
             """);
         var environment = AppProcess.FreshEnvironment(_root, port);
+        // The visitor granted the module's permissions before: no question covers the street.
+        environment["COMMENTWALL_PERMISSIONS"] = "camera:grant,location:grant,storage:grant";
 
         var run = AppProcess.Run(["--visit", script], _root, environment, TimeSpan.FromMinutes(5));
 

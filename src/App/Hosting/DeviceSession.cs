@@ -51,7 +51,8 @@ public sealed class DeviceSession : IDisposable
         host.Install();
 
         var sensor = CameraSensorSettings.FromDeployment(settings);
-        var entry = ModuleEntryPoint.Create(HostActivitySettings.FromDeployment(settings).BridgeObject,
+        StoredArBackend.Apply(PhoneSettings.FromDeployment(settings));
+        var entry = ModuleEntryPoint.Create(host.Activity, Quolm.Common.ModuleSettings.From(settings).CreateXRSessionConfig(),
             back => StreetView.Create(phone, sensor, textures, back));
         var input = new StreetViewPhoneInput(new InputStatePhoneInput(() => window.Input), () => entry.View.IsShown);
         var controller = PhoneController.Create(phone, site, input);

@@ -14,6 +14,7 @@ public sealed record PhoneSettings
     public const string DeviceUniqueIdKey = "DeviceUniqueId";
     public const string ScreenOrientationKey = "ScreenOrientation";
     public const string HasGyroscopeKey = "PhoneHasGyroscope";
+    public const string ArBackendKey = "ArBackend";
 
     [Setting(DeviceModelKey)] public string DeviceModel { get; init; } = DeviceInfo.DefaultDeviceModel;
 
@@ -25,6 +26,9 @@ public sealed record PhoneSettings
     [Setting(ScreenOrientationKey)] public ScreenOrientation ScreenOrientation { get; init; } = ScreenOrientation.Portrait;
 
     [Setting(HasGyroscopeKey)] public bool HasGyroscope { get; init; } = true;
+
+    /// <summary>The AR back-end an earlier run of the module left stored on the handset (or none, or whatever is stored).</summary>
+    [Setting(ArBackendKey)] public ArBackendChoice ArBackend { get; init; } = ArBackendChoice.Keep;
 
     public static PhoneSettings FromDeployment(DeploymentSettings settings)
     {

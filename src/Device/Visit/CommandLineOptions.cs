@@ -22,6 +22,8 @@ public sealed record CommandLineOptions
         ("--quit-after-frames", "<N>", "quit after N frames"),
         ("--landscape", null, "start with the phone turned to landscape"),
         ("--settings", "<file>", "read deployment settings from this file"),
+        ("--phone-model", "<model>", "the handset's model (setting DeviceModel), e.g. \"HUAWEI P40\" (vendor AR engine) or \"Pixel 7\" (ARCore)"),
+        ("--ar-backend", "<choice>", "the AR back-end stored on the handset (setting ArBackend): keep, choose (from the model), ARCore or HUAWEI"),
     ];
 
     public bool ShowHelp { get; init; }
@@ -32,6 +34,22 @@ public sealed record CommandLineOptions
     public int? QuitAfterFrames { get; init; }
     public bool Landscape { get; init; }
     public string? SettingsPath { get; init; }
+    public string? PhoneModel { get; init; }
+    public string? ArBackend { get; init; }
+
+    /// <summary>The settings the command line gives (key, value), to be read over the other sources.</summary>
+    public IReadOnlyDictionary<string, string> SettingOverrides
+    {
+        get
+        {
+            var values = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            if (PhoneModel is not null)
+                values[Phone.PhoneSettings.DeviceModelKey] = PhoneModel;
+            if (ArBackend is not null)
+                values[Phone.PhoneSettings.ArBackendKey] = ArBackend;
+            return values;
+        }
+    }
 
     public static CommandLineOptions Parse(IReadOnlyList<string> args)
     {
@@ -70,6 +88,8 @@ public sealed record CommandLineOptions
                 "--quit-after-frames" => options with { QuitAfterFrames = Positive() },
                 "--landscape" => options with { Landscape = true },
                 "--settings" => options with { SettingsPath = Value() },
+                "--phone-model" => options with { PhoneModel = Value() },
+                "--ar-backend" => options with { ArBackend = Choice(Value()) },
                 _ => throw new CommandLineException($"Unknown option '{arg}'."),
             };
         }
@@ -77,6 +97,11 @@ public sealed record CommandLineOptions
             throw new CommandLineException("--screenshot needs --quit-after-frames: the picture is taken after the last frame.");
         return options;
     }
+
+    private static string Choice(string text) =>
+        Enum.TryParse<Phone.ArBackendChoice>(text, ignoreCase: true, out var value) && Enum.IsDefined(value) && !int.TryParse(text, out _)
+            ? value.ToString()
+            : throw new CommandLineException($"--ar-backend must be keep, choose, ARCore or HUAWEI, not '{text}'.");
 
     /// <summary>Every option and the phone's key bindings.</summary>
     public static string HelpText()

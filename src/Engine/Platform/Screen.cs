@@ -78,11 +78,32 @@ public static class Screen
         resized?.Invoke(newWidth, newHeight);
     }
 
-    /// <summary>Back to the headless defaults (540 × 960, portrait, 96 dpi); events stay subscribed.</summary>
+    /// <summary>
+    /// Seconds of inactivity after which the device may dim and lock its screen: <see cref="SleepTimeout.NeverSleep"/>
+    /// keeps it on, <see cref="SleepTimeout.SystemSetting"/> (the default) follows the device. A desktop window never sleeps;
+    /// the value is what the application asked for.
+    /// </summary>
+    public static int sleepTimeout
+    {
+        get { lock (s_gate) return s_sleepTimeout; }
+        set { lock (s_gate) s_sleepTimeout = value; }
+    }
+
+    private static int s_sleepTimeout = SleepTimeout.SystemSetting;
+
+    /// <summary>Back to the headless defaults (540 × 960, portrait, 96 dpi, system sleep); events stay subscribed.</summary>
     public static void ResetToDefaults()
     {
         SetResolution(DefaultWidth, DefaultHeight);
         dpi = DefaultDpi;
         orientation = ScreenOrientation.Portrait;
+        sleepTimeout = SleepTimeout.SystemSetting;
     }
+}
+
+/// <summary>Special values of <see cref="Screen.sleepTimeout"/>.</summary>
+public static class SleepTimeout
+{
+    public const int NeverSleep = -1;
+    public const int SystemSetting = -2;
 }
