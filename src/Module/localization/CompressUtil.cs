@@ -5,13 +5,12 @@ namespace Quolm.XRSession;
 /// <summary>Gzip of whole buffers: one gzip member (RFC 1952) at the default level, and back. Errors reach the caller.</summary>
 public static class CompressUtil
 {
+    /// <summary>GZipStream's bytes at its default level; an empty input still gives a member (GZipStream alone writes nothing).</summary>
     public static byte[] CompressBytes(byte[] bytes)
     {
         ArgumentNullException.ThrowIfNull(bytes);
-        using var buffer = new MemoryStream();
-        using (var gzip = new GZipStream(buffer, CompressionLevel.Optimal, leaveOpen: true))
-            gzip.Write(bytes);
-        return buffer.ToArray();
+        using var compressor = new GzipFrameCompressor();
+        return compressor.Compress(bytes).ToArray();
     }
 
     /// <summary>The bytes inside a gzip stream; <see cref="InvalidDataException"/> when it is not one.</summary>

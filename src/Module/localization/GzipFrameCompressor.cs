@@ -5,12 +5,16 @@ namespace Quolm.XRSession;
 
 /// <summary>
 /// Gzip of one buffer at a time into an output buffer kept between calls, so a steady stream of frames of one size
-/// allocates nothing. It drives the runtime's own zlib (the one GZipStream uses, at GZipStream's default level) through
-/// its native entry points, which need no managed objects; where those cannot be reached it falls back to GZipStream
-/// over a kept memory stream. The output is one gzip member (RFC 1952). Not for two threads at once.
+/// allocates nothing. It drives the runtime's own zlib through its native entry points, which need no managed
+/// objects, with the parameters and output chunks GZipStream uses at its default level, so the bytes are GZipStream's;
+/// where those entry points cannot be reached it falls back to GZipStream over a kept memory stream. The output is
+/// always one gzip member (RFC 1952), for empty input too. Not for two threads at once.
 /// </summary>
 public sealed class GzipFrameCompressor : IDisposable
 {
+    /// <summary>The member of no bytes: header, an empty final block, CRC 0 and length 0.</summary>
+    private static ReadOnlySpan<byte> EmptyMember => [0x1f, 0x8b, 8, 0, 0, 0, 0, 0, 0, 3, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
+
     private byte[] _output = [];
     private int _length;
     private readonly MemoryStream _fallback = new();
@@ -50,6 +54,9 @@ public sealed class GzipFrameCompressor : IDisposable
         _fallback.SetLength(0);
         using (var gzip = new GZipStream(_fallback, CompressionLevel.Optimal, leaveOpen: true))
             gzip.Write(input);
+        // GZipStream writes nothing at all for no input.
+        if (_fallback.Length == 0)
+            _fallback.Write(EmptyMember);
         var length = (int)_fallback.Length;
         if (_output.Length < length)
             _output = new byte[length];
@@ -69,6 +76,10 @@ public sealed class GzipFrameCompressor : IDisposable
         private const int Finish = 4;
         private const int Ok = 0;
         private const int StreamEnd = 1;
+        private const int NoFlush = 0;
+        // DeflateStream's buffer: zlib's block decisions depend on the output room it is given, so the same room
+        // gives the same bytes.
+        private const int OutputChunk = 8192;
 
         public static readonly bool Available = Probe();
 
@@ -106,11 +117,20 @@ public sealed class GzipFrameCompressor : IDisposable
                     // An empty span may give a null pointer; zlib accepts it with nothing available.
                     stream.nextIn = inPtr;
                     stream.availIn = (uint)input.Length;
-                    stream.nextOut = outPtr;
-                    stream.availOut = (uint)output.Length;
-                    if (Deflate(&stream, Finish) != StreamEnd)
-                        return false;
-                    written = output.Length - (int)stream.availOut;
+                    var used = 0;
+                    while (stream.availIn > 0)
+                    {
+                        if (!Step(&stream, outPtr, output.Length, ref used, NoFlush, out _))
+                            return false;
+                    }
+                    int result;
+                    do
+                    {
+                        if (!Step(&stream, outPtr, output.Length, ref used, Finish, out result))
+                            return false;
+                    }
+                    while (result != StreamEnd);
+                    written = used;
                     return true;
                 }
             }
@@ -118,6 +138,20 @@ public sealed class GzipFrameCompressor : IDisposable
             {
                 DeflateEnd(&stream);
             }
+        }
+
+        // One call with at most one chunk of output room; false when zlib fails or the output buffer is full.
+        private static bool Step(ZStream* stream, byte* output, int capacity, ref int used, int flush, out int result)
+        {
+            result = Ok;
+            var room = Math.Min(OutputChunk, capacity - used);
+            if (room <= 0)
+                return false;
+            stream->nextOut = output + used;
+            stream->availOut = (uint)room;
+            result = Deflate(stream, flush);
+            used += room - (int)stream->availOut;
+            return result is Ok or StreamEnd;
         }
 
         private static bool Probe()
