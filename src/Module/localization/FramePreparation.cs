@@ -50,7 +50,7 @@ public sealed class FramePreparation : IDisposable
             throw new ArgumentOutOfRangeException(nameof(scale), scale, $"Scaling {rw}×{rh} by {scale} leaves no pixel.");
         var m = checked(tw * th);
         Grow(ref _scaled, m);
-        ImageResampler.Resize(ImageFilterMode.Biliner, new GreySource(_rotated.AsSpan(0, n)), rw, rh, new GreyTarget(_scaled.AsSpan(0, m)), tw, th);
+        ImageResampler.BilinearGrey(_rotated.AsSpan(0, n), rw, rh, _scaled.AsSpan(0, m), tw, th);
         _gzip.Compress(_scaled.AsSpan(0, m));
         return new PreparedFrame(tw, th, _scaled.AsMemory(0, m), _gzip.CompressedMemory)
         {

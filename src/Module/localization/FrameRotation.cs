@@ -1,3 +1,5 @@
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 using Quolm.Platform.Device;
 
 namespace Quolm.XRSession;
@@ -6,11 +8,14 @@ namespace Quolm.XRSession;
 /// The rotations of a grey frame, walked in square tiles so that the column reads of the quarter turns stay in the
 /// cache. Every destination byte is written once from the formula of its orientation:
 /// Portrait dst[j × h + k] = src[(h − 1 − k) × w + j]; PortraitUpsideDown dst[r × h + k] = src[k × w + (w − 1 − r)];
-/// LandscapeRight dst[k] = src[w × h − 1 − k]; otherwise a copy.
+/// LandscapeRight dst[k] = src[w × h − 1 − k]; otherwise a copy. Where SSE2 is there, the quarter turns move
+/// 16 × 16 blocks through registers (a transpose by four rounds of byte interleaving); the edges left over go byte
+/// by byte.
 /// </summary>
 public static class FrameRotation
 {
     private const int Tile = 32;
+    private const int Block = 16;
 
     public static void Rotate(ReadOnlySpan<byte> src, Span<byte> dst, int width, int height, DeviceOrientation orientation)
     {
@@ -46,19 +51,41 @@ public static class FrameRotation
         fixed (byte* s = src)
         fixed (byte* d = dst)
         {
+            var blockRows = 0;
+            if (Sse2.IsSupported)
+            {
+                blockRows = h / Block * Block;
+                var blockCols = w / Block * Block;
+                var rows = stackalloc Vector128<byte>[Block];
+                for (var r0 = 0; r0 < blockRows; r0 += Block)
+                {
+                    for (var c0 = 0; c0 < blockCols; c0 += Block)
+                    {
+                        // Rows bottom-up, so that the transpose is the clockwise turn.
+                        for (var m = 0; m < Block; m++)
+                            rows[m] = Sse2.LoadVector128(s + (long)(r0 + Block - 1 - m) * w + c0);
+                        Transpose(rows);
+                        var target = d + (h - Block - r0);
+                        for (var i = 0; i < Block; i++)
+                            Sse2.Store(target + (long)(c0 + i) * h, rows[i]);
+                    }
+                    for (var j = blockCols; j < w; j++)
+                    {
+                        for (var k = h - r0 - Block; k < h - r0; k++)
+                            d[(long)j * h + k] = s[(long)(h - 1 - k) * w + j];
+                    }
+                }
+            }
+            // The rows beyond the last whole block: the first destination columns.
             for (var j0 = 0; j0 < w; j0 += Tile)
             {
                 var j1 = Math.Min(j0 + Tile, w);
-                for (var k0 = 0; k0 < h; k0 += Tile)
+                for (var j = j0; j < j1; j++)
                 {
-                    var k1 = Math.Min(k0 + Tile, h);
-                    for (var j = j0; j < j1; j++)
-                    {
-                        var row = d + (long)j * h;
-                        var column = s + j;
-                        for (var k = k0; k < k1; k++)
-                            row[k] = column[(long)(h - 1 - k) * w];
-                    }
+                    var row = d + (long)j * h;
+                    var column = s + j;
+                    for (var k = 0; k < h - blockRows; k++)
+                        row[k] = column[(long)(h - 1 - k) * w];
                 }
             }
         }
@@ -70,21 +97,56 @@ public static class FrameRotation
         fixed (byte* s = src)
         fixed (byte* d = dst)
         {
-            for (var r0 = 0; r0 < w; r0 += Tile)
+            var blockRows = 0;
+            if (Sse2.IsSupported)
             {
-                var r1 = Math.Min(r0 + Tile, w);
-                for (var k0 = 0; k0 < h; k0 += Tile)
+                blockRows = h / Block * Block;
+                var blockCols = w / Block * Block;
+                var rows = stackalloc Vector128<byte>[Block];
+                for (var k0 = 0; k0 < blockRows; k0 += Block)
                 {
-                    var k1 = Math.Min(k0 + Tile, h);
-                    for (var r = r0; r < r1; r++)
+                    for (var c0 = 0; c0 < blockCols; c0 += Block)
                     {
-                        var row = d + (long)r * h;
-                        var column = s + (w - 1 - r);
-                        for (var k = k0; k < k1; k++)
-                            row[k] = column[(long)k * w];
+                        for (var m = 0; m < Block; m++)
+                            rows[m] = Sse2.LoadVector128(s + (long)(k0 + m) * w + c0);
+                        Transpose(rows);
+                        for (var i = 0; i < Block; i++)
+                            Sse2.Store(d + (long)(w - 1 - c0 - i) * h + k0, rows[i]);
+                    }
+                    for (var c = blockCols; c < w; c++)
+                    {
+                        for (var k = k0; k < k0 + Block; k++)
+                            d[(long)(w - 1 - c) * h + k] = s[(long)k * w + c];
                     }
                 }
             }
+            for (var r0 = 0; r0 < w; r0 += Tile)
+            {
+                var r1 = Math.Min(r0 + Tile, w);
+                for (var r = r0; r < r1; r++)
+                {
+                    var row = d + (long)r * h;
+                    var column = s + (w - 1 - r);
+                    for (var k = blockRows; k < h; k++)
+                        row[k] = column[(long)k * w];
+                }
+            }
+        }
+    }
+
+    // Sixteen rows of sixteen bytes become their columns: four rounds of interleaving row i with row i + 8.
+    private static unsafe void Transpose(Vector128<byte>* rows)
+    {
+        var next = stackalloc Vector128<byte>[Block];
+        for (var round = 0; round < 4; round++)
+        {
+            for (var i = 0; i < Block / 2; i++)
+            {
+                next[2 * i] = Sse2.UnpackLow(rows[i], rows[i + Block / 2]);
+                next[2 * i + 1] = Sse2.UnpackHigh(rows[i], rows[i + Block / 2]);
+            }
+            for (var i = 0; i < Block; i++)
+                rows[i] = next[i];
         }
     }
 }

@@ -54,6 +54,64 @@ public static class ImageResampler
         }
     }
 
+    /// <summary>
+    /// Bilinear scaling of an 8-bit grey buffer into another: the same arithmetic, value for value, as
+    /// <see cref="Resize{TSource, TTarget}"/> with <see cref="GreySource"/> and <see cref="GreyTarget"/>, with the
+    /// per-pixel work reduced to the blends (sample positions and clamped weights are worked out per row and column).
+    /// </summary>
+    public static unsafe void BilinearGrey(ReadOnlySpan<byte> source, int sourceWidth, int sourceHeight, Span<byte> target, int targetWidth, int targetHeight)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sourceWidth);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sourceHeight);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(targetWidth);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(targetHeight);
+        if (source.Length < sourceWidth * sourceHeight)
+            throw new ArgumentException($"The source holds {source.Length} bytes, {sourceWidth}×{sourceHeight} needs {sourceWidth * sourceHeight}.", nameof(source));
+        if (target.Length < targetWidth * targetHeight)
+            throw new ArgumentException($"The target holds {target.Length} bytes, {targetWidth}×{targetHeight} needs {targetWidth * targetHeight}.", nameof(target));
+
+        int w = sourceWidth, h = sourceHeight, tw = targetWidth, th = targetHeight;
+        Span<int> x0 = tw <= MaxStackColumns ? stackalloc int[tw] : new int[tw];
+        Span<int> x1 = tw <= MaxStackColumns ? stackalloc int[tw] : new int[tw];
+        Span<float> fracX = tw <= MaxStackColumns ? stackalloc float[tw] : new float[tw];
+        for (var tx = 0; tx < tw; tx++)
+        {
+            var cx = SamplePoint(tx, tw, w);
+            var fx = MathF.Floor(cx);
+            x0[tx] = Math.Min((int)fx, w - 1);
+            x1[tx] = Math.Min((int)MathF.Ceiling(cx), w - 1);
+            fracX[tx] = Math.Clamp(cx - fx, 0f, 1f);
+        }
+
+        fixed (byte* src = source)
+        fixed (byte* dst = target)
+        fixed (float* levels = GreySource.Levels)
+        fixed (int* left = x0)
+        fixed (int* right = x1)
+        fixed (float* weights = fracX)
+        {
+            for (var ty = 0; ty < th; ty++)
+            {
+                var cy = SamplePoint(ty, th, h);
+                var fy = MathF.Floor(cy);
+                var row0 = src + (long)Math.Min((int)fy, h - 1) * w;
+                var row1 = src + (long)Math.Min((int)MathF.Ceiling(cy), h - 1) * w;
+                var t = Math.Clamp(cy - fy, 0f, 1f);
+                var output = dst + (long)ty * tw;
+                for (var tx = 0; tx < tw; tx++)
+                {
+                    int l = left[tx], r = right[tx];
+                    var f = weights[tx];
+                    var a = levels[row0[l]];
+                    var top = a + (levels[row0[r]] - a) * f;
+                    var c = levels[row1[l]];
+                    var bottom = c + (levels[row1[r]] - c) * f;
+                    output[tx] = GreyTarget.ToByte(top + (bottom - top) * t);
+                }
+            }
+        }
+    }
+
     /// <summary>Sample position along one axis: t / targetSize × sourceSize in single precision.</summary>
     public static float SamplePoint(int t, int targetSize, int sourceSize) => t / (float)targetSize * sourceSize;
 
@@ -142,6 +200,9 @@ public static class ImageResampler
 public readonly ref struct GreySource(ReadOnlySpan<byte> pixels) : ISourcePlane
 {
     private static readonly float[] s_Levels = BuildLevels();
+
+    /// <summary>Byte value i read as i / 255.</summary>
+    internal static float[] Levels => s_Levels;
 
     private readonly ReadOnlySpan<byte> _pixels = pixels;
     private readonly ReadOnlySpan<float> _levels = s_Levels;

@@ -123,6 +123,15 @@ public class RotationAndMirrorTests
     [InlineData(DeviceOrientation.Portrait, 1, 97)]
     [InlineData(DeviceOrientation.PortraitUpsideDown, 130, 1)]
     [InlineData(DeviceOrientation.LandscapeRight, 33, 31)]
+    // Whole 16 × 16 blocks, and blocks with rows or columns left over.
+    [InlineData(DeviceOrientation.Portrait, 48, 32)]
+    [InlineData(DeviceOrientation.PortraitUpsideDown, 48, 32)]
+    [InlineData(DeviceOrientation.Portrait, 160, 90)]
+    [InlineData(DeviceOrientation.PortraitUpsideDown, 160, 90)]
+    [InlineData(DeviceOrientation.Portrait, 37, 64)]
+    [InlineData(DeviceOrientation.PortraitUpsideDown, 37, 64)]
+    [InlineData(DeviceOrientation.Portrait, 1920, 1080)]
+    [InlineData(DeviceOrientation.PortraitUpsideDown, 1920, 1080)]
     public void Tiled_rotation_writes_every_byte_by_its_formula(DeviceOrientation orientation, int w, int h)
     {
         var src = new byte[w * h];
@@ -196,6 +205,20 @@ public class ResamplingTests
         // 2 × 2 → 1 × 1 samples exactly pixel (0, 0); 3 × 3 → 2 × 2 samples (0, 0), (1.5, 0), (0, 1.5), (1.5, 1.5).
         Assert.Equal([10], Resize(ImageFilterMode.Biliner, [10, 20, 30, 40], 2, 2, 1, 1));
         Assert.Equal([0, 15, 45, 60], Resize(ImageFilterMode.Biliner, [0, 10, 20, 30, 40, 50, 60, 70, 80], 3, 3, 2, 2));
+    }
+
+    [Theory]
+    [InlineData(1080, 1920, 450, 800)]
+    [InlineData(1920, 1080, 800, 450)]
+    [InlineData(37, 23, 11, 7)]
+    [InlineData(5, 5, 9, 12)]
+    public void The_grey_fast_path_gives_the_bytes_of_the_general_one(int w, int h, int tw, int th)
+    {
+        var src = new byte[w * h];
+        new Random(w + h).NextBytes(src);
+        var fast = new byte[tw * th];
+        ImageResampler.BilinearGrey(src, w, h, fast, tw, th);
+        Assert.Equal(Resize(ImageFilterMode.Biliner, src, w, h, tw, th), fast);
     }
 
     [Fact]
