@@ -1,7 +1,5 @@
 using System.Text.Json;
 
-namespace Quolm.XRSession;
-
 /// <summary>A position of the app-level GPS plug-in (its member names as it spells them).</summary>
 public readonly record struct GPSData(float Longtitude, float Latitude, float Altitude, float HorizontalAccuracy)
 {

@@ -4,13 +4,12 @@ using Engine;
 using Engine.Tasks;
 using Quolm.Common;
 using Quolm.Platform.Java;
-
-namespace Quolm.XRSession;
+using Quolm.XRSession;
 
 /// <summary>
-/// Polls the host's app-level GPS plug-in "com.verdane.gpsinfo.LocationMgr" once per second until stopped, and tells
-/// the comment-wall controller (through <see cref="FarFromSite"/>) every second the visitor is farther from the site
-/// than the site's distance setting.
+/// App level, like DeviceUtil. Polls the host's app-level GPS plug-in "com.verdane.gpsinfo.LocationMgr" once per
+/// second until stopped, and tells the comment-wall controller (through <see cref="FarFromSite"/>) every second the
+/// visitor is farther from the site than the site's distance setting.
 /// </summary>
 public sealed class GPSManager : Brel_SingletonBehaviour<GPSManager>
 {
