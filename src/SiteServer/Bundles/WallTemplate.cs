@@ -16,6 +16,9 @@ public static class WallTemplate
     public const float MarkerHeight = 6f;
     public const float FrameWidth = 4.6f;
     public const float FrameHeight = 6.6f;
+    public const string IdleState = "Idle";
+    public const string EndState = "Ani_End";
+    public const float EndLength = 1f;
 
     public static byte[] Build(string resourceName)
     {
@@ -62,9 +65,11 @@ public static class WallTemplate
             Component("BarrageSizeController"),
             Component("Rigidbody", ("useGravity", false), ("isKinematic", false), ("mass", 1.0)));
 
+        // The animator rests in "Idle" (no keys) until the row controller plays "Ani_End".
         var modelAni = Child(barrage, "ModelAni", Vector3.Zero);
-        Declare(modelAni, true, Component("Animator", ("states", States(("Ani_End", 1.0, false)))));
+        Declare(modelAni, true, Component("Animator", ("states", States((IdleState, 0.0, true), (EndState, EndLength, false)))));
         var model = Child(modelAni, "Model", Vector3.Zero);
+        AddEndAnimation(bundle, model);
 
         var head = Child(model, "Barrage01", Vector3.Zero);
         head.Mesh = bundle.Mesh().Quad(body, Vector3.Zero, 1f, height)
@@ -87,5 +92,27 @@ public static class WallTemplate
             .Quad(sparkle, new(-0.15f, 0.1f, 0), 0.08f, 0.08f)
             .Build("Particle01");
         Declare(particle, false, Component("ParticleSystem", ("looping", true), ("color", Vector(1, 0.95, 0.4, 1))));
+    }
+
+    /// <summary>
+    /// The end animation: the comment swells a little, folds flat vertically, then shrinks away to nothing
+    /// (the row controller destroys it once the second is over).
+    /// </summary>
+    private static void AddEndAnimation(BundleModel bundle, SharpGLTF.Schema2.Node model)
+    {
+        var end = bundle.Animation(EndState);
+        end.CreateScaleChannel(model, new Dictionary<float, Vector3>
+        {
+            [0f] = Vector3.One,
+            [0.2f] = new(1.08f, 1.15f, 1f),
+            [0.6f] = new(1f, 0.08f, 1f),
+            [EndLength] = Vector3.Zero,
+        }, true);
+        end.CreateTranslationChannel(model, new Dictionary<float, Vector3>
+        {
+            [0f] = Vector3.Zero,
+            [0.6f] = new(0f, 0.05f, 0f),
+            [EndLength] = new(-0.5f, 0.05f, 0f),
+        }, true);
     }
 }
