@@ -85,7 +85,13 @@ public abstract class Renderer : Behaviour
         set
         {
             ArgumentNullException.ThrowIfNull(value);
+            // Handing back this renderer's own copies keeps them owned (released with the renderer).
+            var ownedFirst = _ownsMaterial && value.Length > 0 && ReferenceEquals(value[0], _sharedMaterial);
+            var ownedMore = _ownsMoreMaterials && value.Length - 1 == _moreSharedMaterials.Length
+                && value.AsSpan(1).SequenceEqual(_moreSharedMaterials, ReferenceEqualityComparer.Instance);
             sharedMaterials = value;
+            _ownsMaterial = ownedFirst;
+            _ownsMoreMaterials = ownedMore;
         }
     }
 

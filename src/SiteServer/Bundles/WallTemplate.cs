@@ -74,14 +74,17 @@ public static class WallTemplate
         var head = Child(model, "Barrage01", Vector3.Zero);
         head.Mesh = bundle.Mesh().Quad(body, Vector3.Zero, 1f, height)
             .Quad(accent, new(0.3f, 0, -0.01f), 0.15f, 0.15f).Build("Barrage01");
-        var content = Child(head, "Content", new(0, 0, -0.02f));
+        // The text starts where the head ends and runs back over the middle piece.
+        var content = Child(head, "Content", new(-0.5f, 0, -0.02f));
         Declare(content, true, Component("Text",
             ("text", ""), ("fontSize", 0.3), ("alignment", "Right"), ("color", Vector(1, 1, 1, 1))));
 
-        var middle = Child(model, "Barrage02", new(-1f, 0, 0));
+        // Middle and tail wait under the head until the sizing moves them behind the text (it shifts each by its
+        // stretched length, so they start at the head's place).
+        var middle = Child(model, "Barrage02", Vector3.Zero);
         middle.Mesh = bundle.Mesh().Quad(body, Vector3.Zero, 1f, height).Build("Barrage02");
 
-        var tail = Child(model, "Barrage03", new(-2f, 0, 0));
+        var tail = Child(model, "Barrage03", Vector3.Zero);
         tail.Mesh = bundle.Mesh().Quad(body, Vector3.Zero, 1f, height)
             .Quad(accent, new(-0.3f, 0, -0.01f), 0.1f, 0.3f).Build("Barrage03");
 
