@@ -148,6 +148,40 @@ public sealed class ResourceLoaderTests : IDisposable
         }
     }
 
+    [Fact]
+    public void The_guides_clip_from_the_server_moves_her_in_the_dance_and_the_comments_end_animation_closes_it()
+    {
+        var marker = LoadWeb(_site.BundleUrl("poi_marker"), _site.Bundles.Get("poi_marker").Md5, Authorized).Single().Bundle!;
+        var guide = EngineObject.Instantiate(marker.LoadAsset<SceneObject>("PoiMarker")!).transform.Find("guzhuangnv_ok_ani_0705")!;
+        var animation = guide.sceneObject.GetComponent<Engine.Animation.LegacyAnimation>()!;
+        var state = animation["Take 001"]!;
+        Assert.Equal(40.2f, state.length, 3);
+        Assert.Equal(1206f, state.length * state.frameRate, 1);
+
+        var arm = guide.Find("Bip002/Bip002 Spine/Bip002 L UpperArm")!;
+        state.normalizedTime = 313f / (state.length * state.frameRate); // the dance's first frame
+        animation.Play("Take 001");
+        _engine.Host.StepFrame();
+        var before = arm.localRotation;
+        var widest = 0f;
+        for (var frame = 0; frame < 150; frame++) // three seconds of the dance
+        {
+            _engine.Host.StepFrame();
+            widest = MathF.Max(widest, Engine.Mathematics.Quaternion.Angle(before, arm.localRotation));
+        }
+        Assert.True(widest > 60f, $"her arm swings {widest} degrees in the dance");
+
+        var wall = LoadWeb(WallUrl, WallMd5, Authorized).Single().Bundle!;
+        var comment = EngineObject.Instantiate(wall.LoadAsset<SceneObject>("DanmuWall")!.transform.Find("Barrage")!.sceneObject);
+        var animator = comment.transform.Find("ModelAni")!.sceneObject.GetComponent<Engine.Animation.Animator>()!;
+        var model = comment.transform.Find("ModelAni/Model")!;
+        _engine.Host.StepSeconds(0.5);
+        Assert.Equal(Engine.Mathematics.Vector3.one, model.localScale); // resting
+        animator.Play("Ani_End");
+        _engine.Host.StepSeconds(1.1);
+        Assert.Equal(Engine.Mathematics.Vector3.zero, model.localScale);
+    }
+
     private AssetBundle? LoadLocal(string path)
     {
         var results = new List<AssetBundle?>();
