@@ -5,12 +5,18 @@ public sealed class ResourceDownload
 {
     private readonly Func<float> _progress;
     private readonly Func<long> _received;
-    internal ResourceDownload(string url, Func<float> progress, Func<long> received)
+    private readonly Func<bool> _isDone;
+
+    internal ResourceDownload(string url, Func<float> progress, Func<long> received, Func<bool> isDone)
     {
         this.url = url;
         _progress = progress;
         _received = received;
+        _isDone = isDone;
     }
+
+    /// <summary>Finished (also when the task that waited for it was stopped).</summary>
+    public bool isDone => _isDone();
 
     public string url { get; }
 
@@ -25,12 +31,21 @@ internal static class DownloadBoard
 {
     private static readonly List<ResourceDownload> s_active = new();
 
-    public static IReadOnlyList<ResourceDownload> Active => s_active;
+    /// <summary>The downloads not finished yet; finished ones whose task was stopped before it could say so are dropped here.</summary>
+    public static IReadOnlyList<ResourceDownload> Active
+    {
+        get
+        {
+            s_active.RemoveAll(d => d.isDone);
+            return s_active;
+        }
+    }
 
     public static float OverallProgress
     {
         get
         {
+            s_active.RemoveAll(d => d.isDone);
             if (s_active.Count == 0)
                 return 1f;
             var sum = 0f;
@@ -40,9 +55,9 @@ internal static class DownloadBoard
         }
     }
 
-    public static ResourceDownload Track(string url, Func<float> progress, Func<long> received)
+    public static ResourceDownload Track(string url, Func<float> progress, Func<long> received, Func<bool> isDone)
     {
-        var download = new ResourceDownload(url, progress, received);
+        var download = new ResourceDownload(url, progress, received, isDone);
         s_active.Add(download);
         return download;
     }

@@ -65,7 +65,7 @@ public static class ResourceLoaderOld
         }
 
         using var download = new AssetBundleWebRequest(request, Hash128.Parse(hash));
-        var tracked = DownloadBoard.Track(download.url, () => download.downloadProgress, () => download.webRequest.downloadedByteCount);
+        var tracked = DownloadBoard.Track(download.url, () => download.downloadProgress, () => download.webRequest.downloadedByteCount, () => download.isDone);
         try
         {
             download.Send();
@@ -142,7 +142,7 @@ public static class ResourceLoaderOld
         }
         using (request)
         {
-            var tracked = DownloadBoard.Track(url, () => request.downloadProgress, () => request.downloadedByteCount);
+            var tracked = DownloadBoard.Track(url, () => request.downloadProgress, () => request.downloadedByteCount, () => request.isDone);
             try
             {
                 yield return request.Send();

@@ -185,6 +185,21 @@ public sealed class ByteResourceCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_download_whose_task_was_stopped_leaves_the_list_once_it_ends()
+    {
+        _release.Reset();
+        Engine.Tasks.TimedTask? task = null;
+        _engine.OnMainThread(() => task = _runner.Run(ResourceLoaderOld.LoadResourceBytes((_, _) => { }, _server.Url("/res/j"), "v1", null, "GET")));
+        _engine.Host.StepFrames(2);
+        _runner.StopTask(task!);
+        Assert.Single(ResourceLoaderOld.ActiveDownloads);
+
+        _release.Set();
+        _engine.PumpUntil(() => ResourceLoaderOld.ActiveDownloads.Count == 0);
+        Assert.Equal(1f, ResourceLoaderOld.OverallProgress);
+    }
+
+    [Fact]
     public void Clearing_removes_the_whole_cache_folder()
     {
         Load(_server.Url("/res/i"), "v1");
