@@ -89,8 +89,9 @@ public sealed class AssetBundle : EngineObject
         {
             return new AssetBundle(bundleName, GltfBundleReader.Build(model));
         }
-        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or IndexOutOfRangeException or NullReferenceException)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
+            // Bundles are outside input: whatever their content makes the reader throw, the load reports no bundle.
             Log.Warning($"Bundle '{bundleName}' could not be built: {ex.Message}");
             return null;
         }

@@ -99,6 +99,17 @@ public sealed class GltfBundleTests : IDisposable
         Assert.Equal("here", bundle.LoadAsset<SceneObject>("Comment")!.transform.Find("Anim")!.sceneObject.GetComponent<Marker>()!.Label);
     }
 
+    [Fact]
+    public void A_component_that_cannot_be_made_from_its_fields_is_skipped_and_the_rest_loads()
+    {
+        using var log = Log.Capture();
+        BundleComponentTypes.Register("TestBroken", (_, _, _) => throw new KeyNotFoundException("no such field"));
+        var bundle = AssetBundle.LoadFromMemory(GltfModels.Declared(new JsonObject { ["type"] = "TestBroken" }), "declared")!;
+
+        Assert.True(log.Contains("TestBroken"));
+        Assert.NotNull(bundle.LoadAsset<SceneObject>("Comment")!.transform.Find("Anim")!.sceneObject.GetComponent<Animator>());
+    }
+
     private sealed class Marker : Behaviour
     {
         public string? Label;

@@ -196,7 +196,7 @@ internal sealed class GltfBundleReader
             {
                 factory(target, declared, _animations);
             }
-            catch (Exception ex) when (ex is ArgumentException or InvalidOperationException or FormatException)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 Log.Warning($"Bundle node '{target.name}': component '{type}' could not be made ({ex.Message}); skipped.");
             }
