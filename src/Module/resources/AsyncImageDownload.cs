@@ -1,9 +1,6 @@
-using System.Collections;
 using Engine;
-using Engine.Mathematics;
 using Engine.Net;
 using Engine.Rendering;
-using Engine.Tasks;
 using Quolm.Common;
 
 namespace Quolm.Tool;
@@ -15,7 +12,7 @@ namespace Quolm.Tool;
 /// starts a fetch of its own; the first to finish tells the waiting requesters, later ones only refresh the
 /// stored texture. Downloaded pictures are also kept in the data folder's "ImageCache/" and read from there
 /// on later runs. A fetch that fails (no answer, an error status, or bytes that are no picture) tells the
-/// waiting requesters failure and stores nothing.
+/// waiting requesters failure and stores nothing. Requests carry the Basic value of the key and secret.
 /// </summary>
 public sealed class AsyncImageDownload : Behaviour, IImageCache
 {
@@ -27,11 +24,7 @@ public sealed class AsyncImageDownload : Behaviour, IImageCache
     private string? _appSecret;
     private string? _keyAndSecretBase64;
 
-    private Dictionary<string, Texture2D>? imgcache;
-    private Dictionary<string, Sprite>? _sprintCache;
-    private Dictionary<string, byte[]>? _3wCache;
-    private Dictionary<string, List<AsyncResHandle>>? _currLoadingHandle;
-    private readonly WaitEndOfFrame _endOfFrame = new();
+    [NotCloned] private ImageDownloads<AsyncResHandle>? _downloads;
 
     /// <summary>The one instance: on first use a scene object "AsyncImageDownload" with the content server's key and secret.</summary>
     public static AsyncImageDownload Instance => GetInstance();
@@ -53,18 +46,9 @@ public sealed class AsyncImageDownload : Behaviour, IImageCache
         _appKey = appKey;
         _appSecret = appSecret;
         _keyAndSecretBase64 = BasicAuthorization.For(_appKey, _appSecret);
-        try
-        {
-            Directory.CreateDirectory(ImageFileCache.Folder);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("ImageCache folder could not be made: " + ex.Message);
-        }
-        imgcache = new Dictionary<string, Texture2D>(StringComparer.Ordinal);
-        _sprintCache = new Dictionary<string, Sprite>(StringComparer.Ordinal);
-        _3wCache = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        _currLoadingHandle = new Dictionary<string, List<AsyncResHandle>>(StringComparer.Ordinal);
+        ImageFileCache.EnsureFolder();
+        _downloads = new ImageDownloads<AsyncResHandle>(this, url => url,
+            request => request.SetRequestHeader("Authorization", _keyAndSecretBase64 ?? string.Empty));
         ImageCacheSource.Current = this;
         return true;
     }
@@ -76,147 +60,38 @@ public sealed class AsyncImageDownload : Behaviour, IImageCache
     {
         ArgumentNullException.ThrowIfNull(url);
         var handle = new AsyncResHandle(url, callback);
-        if (imgcache is null || _currLoadingHandle is null)
+        if (_downloads is null)
         {
-            Log.Warning("AsyncImageDownload: the cache is gone; request refused: " + url);
+            Log.Warning("AsyncImageDownload is not initialised; request refused: " + url);
             return handle.Failure();
         }
-        if (imgcache.ContainsKey(url))
-            return handle.Success();
-        if (!_currLoadingHandle.TryGetValue(url, out var waiting))
-            _currLoadingHandle[url] = waiting = new List<AsyncResHandle>();
-        waiting.Add(handle);
-        StartTask(ImageFileCache.Has(url) ? LocalBranch(url) : DownloadBranch(url));
-        return handle;
+        return _downloads.Load(handle);
     }
 
     public bool TryGetTexture(string? url, out Texture2D? texture)
     {
         texture = null;
-        if (string.IsNullOrEmpty(url) || imgcache is null)
-            return false;
-        return imgcache.TryGetValue(url, out texture);
+        return _downloads is not null && _downloads.TryGetTexture(url, out texture);
     }
 
     public bool TryGetSprint2D(string url, out Sprite? sprite)
     {
         sprite = null;
-        if (_sprintCache is null)
-            return false;
-        if (!string.IsNullOrEmpty(url) && _sprintCache.TryGetValue(url, out sprite))
-            return true;
-        if (!TryGetTexture(url, out var texture))
-            return false;
-        sprite = Sprite.Create(texture!, new Rect(0, 0, texture!.width, texture.height), new Vector2(0.5f, 0.5f));
-        sprite.name = "ds_" + ImageFileCache.FileName(url);
-        _sprintCache[url] = sprite;
-        return true;
+        return _downloads is not null && _downloads.TryGetSprite(url, out sprite);
     }
 
     public void clearCallBack(IAsyncResHandle pLoadHandle)
     {
-        if (pLoadHandle is AsyncResHandle handle && _currLoadingHandle is not null
-            && _currLoadingHandle.TryGetValue(handle.URL, out var waiting))
-            waiting.Remove(handle);
+        if (pLoadHandle is AsyncResHandle handle)
+            _downloads?.Withdraw(handle);
     }
 
     protected override void OnDestroy()
     {
-        imgcache?.Clear();
-        _sprintCache?.Clear();
-        _3wCache?.Clear();
-        _currLoadingHandle?.Clear();
-        imgcache = null;
-        _sprintCache = null;
-        _3wCache = null;
-        _currLoadingHandle = null;
+        _downloads?.Clear();
         if (ReferenceEquals(ImageCacheSource.Current, this))
             ImageCacheSource.Current = null;
         if (ReferenceEquals(_instance, this))
             _instance = null;
-    }
-
-    private IEnumerator DownloadBranch(string url)
-    {
-        yield return _endOfFrame;
-        Log.Info("downloading new image:" + ImageFileCache.Folder + ImageFileCache.FileName(url));
-        yield return Fetch(url, fromDisk: false);
-    }
-
-    private IEnumerator LocalBranch(string url)
-    {
-        Log.Info("getting local image:" + "file:///" + ImageFileCache.Folder + ImageFileCache.FileName(url));
-        yield return Fetch(url, fromDisk: true);
-    }
-
-    private IEnumerator Fetch(string url, bool fromDisk)
-    {
-        if (_3wCache is null)
-            yield break;
-        if (!_3wCache.TryGetValue(url, out var bytes))
-        {
-            bytes = fromDisk ? ImageFileCache.TryRead(url) : null;
-            if (bytes is null)
-            {
-                using var request = WebRequest.Get(url);
-                try
-                {
-                    request.SetRequestHeader("Authorization", _keyAndSecretBase64 ?? string.Empty);
-                }
-                catch (ArgumentException ex)
-                {
-                    Log.Warning("image request refused: " + ex.Message);
-                    Fail(url);
-                    yield break;
-                }
-                var operation = request.Send();
-                while (!operation.isDone)
-                    yield return _endOfFrame;
-                if (request.result != WebRequestResult.Success)
-                {
-                    Log.Warning("image download failed: " + (request.error ?? request.result.ToString()));
-                    Fail(url);
-                    yield break;
-                }
-                bytes = request.downloadedBytes;
-                if (_3wCache is null)
-                    yield break;
-                _3wCache[url] = bytes;
-                fromDisk = false;
-            }
-        }
-
-        var texture = new Texture2D(InitialTextureSize, InitialTextureSize);
-        if (!texture.LoadImage(bytes))
-        {
-            DestroyImmediate(texture);
-            _3wCache?.Remove(url);
-            Log.Warning("image is not a picture: " + url);
-            Fail(url);
-            yield break;
-        }
-        if (imgcache is null)
-            yield break;
-        imgcache[url] = texture;
-        if (!fromDisk && !ImageFileCache.Has(url))
-            ImageFileCache.StoreInBackground(url, bytes);
-        Tell(url, success: true);
-    }
-
-    private void Fail(string url) => Tell(url, success: false);
-
-    /// <summary>Tells every handle waiting for the address, in request order, and drops the list.</summary>
-    private void Tell(string url, bool success)
-    {
-        if (_currLoadingHandle is null || !_currLoadingHandle.Remove(url, out var waiting))
-            return;
-        // A snapshot: a callback that withdraws another handle does not disturb this round.
-        foreach (var handle in waiting.ToArray())
-        {
-            if (success)
-                handle.Success();
-            else
-                handle.Failure();
-        }
     }
 }

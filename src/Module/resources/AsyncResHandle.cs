@@ -1,7 +1,7 @@
 namespace Quolm.Tool;
 
 /// <summary>One request for one picture: the address asked for and the requester's callback.</summary>
-public sealed class AsyncResHandle : IAsyncResHandle
+public sealed class AsyncResHandle : IAsyncResHandle, IImageRequest
 {
     private readonly string _url;
     private Action<bool, string>? _CallBack;
@@ -27,6 +27,10 @@ public sealed class AsyncResHandle : IAsyncResHandle
         _CallBack?.Invoke(false, _url);
         return this;
     }
+
+    void IImageRequest.TellSuccess() => Success();
+
+    void IImageRequest.TellFailure() => Failure();
 
     /// <summary>Drops the callback: the handle is told nothing afterwards.</summary>
     public void clear() => _CallBack = null;

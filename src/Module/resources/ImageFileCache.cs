@@ -12,6 +12,18 @@ internal static class ImageFileCache
 {
     public static string Folder => Application.persistentDataPath + "/ImageCache/";
 
+    public static void EnsureFolder()
+    {
+        try
+        {
+            Directory.CreateDirectory(Folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("ImageCache folder could not be made: " + ex.Message);
+        }
+    }
+
     /// <summary>FNV-1a over the address's UTF-16 code units: the same for an address on every run.</summary>
     public static int AddressHash(string url)
     {
