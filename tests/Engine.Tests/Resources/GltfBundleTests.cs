@@ -110,6 +110,20 @@ public sealed class GltfBundleTests : IDisposable
         Assert.NotNull(bundle.LoadAsset<SceneObject>("Comment")!.transform.Find("Anim")!.sceneObject.GetComponent<Animator>());
     }
 
+    [Fact]
+    public void A_base_colour_image_becomes_the_materials_texture()
+    {
+        var picture = new Texture2D(2, 2);
+        picture.SetPixel(0, 0, Color.red);
+        picture.SetPixel(1, 1, Color.blue);
+        var bundle = AssetBundle.LoadFromMemory(GltfModels.Textured(picture.EncodeToPNG()), "poster")!;
+
+        var texture = bundle.LoadAsset<SceneObject>("Poster")!.GetComponent<MeshRenderer>()!.sharedMaterial!.mainTexture!;
+        Assert.Equal((2, 2), (texture.width, texture.height));
+        Assert.Equal((Color32)Color.red, texture.GetPixel32(0, 0));
+        Assert.Equal((Color32)Color.blue, texture.GetPixel32(1, 1));
+    }
+
     private sealed class Marker : Behaviour
     {
         public string? Label;

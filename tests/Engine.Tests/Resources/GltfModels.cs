@@ -61,6 +61,20 @@ internal static class GltfModels
         return model.WriteGLB().ToArray();
     }
 
+    /// <summary>A root "Poster" whose quad's material takes its base colour from a PNG image.</summary>
+    public static byte[] Textured(byte[] png)
+    {
+        var model = ModelRoot.CreateModel();
+        var poster = model.UseScene("Scene").CreateNode("Poster");
+        var material = Coloured(model, "Picture", Num.Vector4.One);
+        var image = model.UseImage(new SharpGLTF.Memory.MemoryImage(png));
+        material.FindChannel("BaseColor")!.Value.SetTexture(0, model.UseTexture(image, null));
+        var mesh = model.CreateMesh("Quad");
+        AddQuad(model, mesh, material, 0f);
+        poster.Mesh = mesh;
+        return model.WriteGLB().ToArray();
+    }
+
     private static Mesh TwoMaterialQuads(ModelRoot model)
     {
         var red = Coloured(model, "Red", new Num.Vector4(1, 0, 0, 1));

@@ -19,6 +19,7 @@ internal sealed class GltfBundleReader
     private readonly Gltf.ModelRoot _model;
     private readonly Dictionary<Gltf.Mesh, Mesh> _meshes = new();
     private readonly Dictionary<Gltf.Material, Material> _materials = new();
+    private readonly Dictionary<Gltf.Image, Texture2D?> _textures = new();
     private readonly Dictionary<Gltf.Node, SceneObject> _objects = new();
     private readonly List<(SceneObject Target, JsonObject Extras)> _declared = new();
     private readonly BundleAnimations _animations = new();
@@ -143,14 +144,38 @@ internal sealed class GltfBundleReader
         if (_materials.TryGetValue(source, out var known))
             return known;
         var material = new Material { name = string.IsNullOrEmpty(source.Name) ? "Material" + source.LogicalIndex : source.Name };
-        var baseColor = source.FindChannel("BaseColor")?.Color ?? Num.Vector4.One;
+        var channel = source.FindChannel("BaseColor");
+        var baseColor = channel?.Color ?? Num.Vector4.One;
         material.color = new Color(baseColor.X, baseColor.Y, baseColor.Z, baseColor.W);
+        if (channel?.Texture?.PrimaryImage is { } image)
+            material.mainTexture = TextureOf(image);
         if (source.Alpha == Gltf.AlphaMode.BLEND)
             material.renderQueue = RenderQueue.Transparent;
         else if (source.Alpha == Gltf.AlphaMode.MASK)
             material.renderQueue = RenderQueue.AlphaTest;
         _materials[source] = material;
         return material;
+    }
+
+    /// <summary>A PNG or JPEG base-colour image as a texture; other formats are left out (the material keeps its colour).</summary>
+    private Texture2D? TextureOf(Gltf.Image image)
+    {
+        if (_textures.TryGetValue(image, out var known))
+            return known;
+        Texture2D? texture = null;
+        var content = image.Content;
+        if (content.IsPng || content.IsJpg)
+        {
+            texture = new Texture2D(1, 1) { name = string.IsNullOrEmpty(image.Name) ? "Image" + image.LogicalIndex : image.Name };
+            if (!texture.LoadImage(content.Content.ToArray()))
+            {
+                Log.Warning($"Bundle image '{texture.name}' could not be decoded; its material keeps its colour.");
+                EngineObject.DestroyImmediate(texture);
+                texture = null;
+            }
+        }
+        _textures[image] = texture;
+        return texture;
     }
 
     private void ReadAnimations()
