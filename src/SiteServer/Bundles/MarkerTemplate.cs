@@ -41,8 +41,10 @@ public static class MarkerTemplate
 
         // Feet on the ground: 2.2 m below the sign centre, like the site's markers.
         var character = Child(bundle.Root, CharacterName, new(0.9f, -2.2f, 0));
+        // Played once: after the dance she rests at the clip's end (the state rewinds), which is when a tap on
+        // her plays the dance again. Looping would greet and dance again on its own and never let her rest.
         Declare(character, true, Component("Animation",
-            ("states", States((ClipName, ClipLength, true))), ("frameRate", (double)FrameRate)));
+            ("states", States((ClipName, ClipLength, false))), ("frameRate", (double)FrameRate)));
 
         // A simple articulated figure: the hips carry the skirt, the spine the torso and head, the arms hang
         // from the shoulders, so each can turn on its own joint.
