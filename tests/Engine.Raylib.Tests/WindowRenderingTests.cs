@@ -303,6 +303,69 @@ public sealed class WindowRenderingTests
         return effect;
     }
 
+    [DisplayFact]
+    public void Each_sub_mesh_is_drawn_with_its_own_material_slot()
+    {
+        var pixels = _window.Run(() =>
+        {
+            var scene = new List<SceneObject>();
+            try
+            {
+                var target = new RenderTexture(200, 100, 16);
+                var cameraObject = new SceneObject("Camera");
+                scene.Add(cameraObject);
+                cameraObject.transform.position = new Vector3(0f, 0f, -3f);
+                var camera = cameraObject.AddComponent<Camera>();
+                camera.fieldOfView = 40f;
+                camera.targetTexture = target;
+                camera.backgroundColor = Background;
+                camera.enabled = false;
+
+                // Two quads in one mesh facing the camera (clockwise seen from −z): left one sub-mesh 0, right one sub-mesh 1.
+                var mesh = new Mesh("Two parts");
+                mesh.SetGeometry(
+                    [new(-1f, -0.4f, 0), new(-1f, 0.4f, 0), new(-0.2f, 0.4f, 0), new(-0.2f, -0.4f, 0),
+                     new(0.2f, -0.4f, 0), new(0.2f, 0.4f, 0), new(1f, 0.4f, 0), new(1f, -0.4f, 0)],
+                    [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7]);
+                mesh.SetSubMeshes([new SubMeshDescriptor(0, 6), new SubMeshDescriptor(6, 6)]);
+                var parts = new SceneObject("Parts");
+                scene.Add(parts);
+                parts.AddComponent<MeshFilter>().sharedMesh = mesh;
+                parts.AddComponent<MeshRenderer>().sharedMaterials = [new Material { color = new Color(1f, 0.1f, 0.1f) }, new Material { color = new Color(0.1f, 0.1f, 1f) }];
+
+                var previousAmbient = RenderSettings.ambientLight;
+                RenderSettings.ambientLight = Color.white;
+                try
+                {
+                    camera.Render();
+                }
+                finally
+                {
+                    RenderSettings.ambientLight = previousAmbient;
+                }
+                var picture = new Texture2D(200, 100);
+                RenderTexture.active = target;
+                picture.ReadPixels(new Rect(0, 0, 200, 100), 0, 0);
+                RenderTexture.active = null;
+                EngineObject.DestroyImmediate(target);
+                return picture.GetPixels32();
+            }
+            finally
+            {
+                foreach (var o in scene)
+                    EngineObject.DestroyImmediate(o);
+            }
+        });
+
+        static bool Reddish(Color32 c) => c.r > 200 && c.b < 60;
+        static bool Bluish(Color32 c) => c.b > 200 && c.r < 60;
+        var left = pixels.Where((c, i) => i % 200 < 100 && Reddish(c)).Count();
+        var right = pixels.Where((c, i) => i % 200 >= 100 && Bluish(c)).Count();
+        Assert.True(left > 500, $"{left} red pixels on the left");
+        Assert.True(right > 500, $"{right} blue pixels on the right");
+        Assert.DoesNotContain(pixels.Where((c, i) => i % 200 >= 100), Reddish);
+    }
+
     private static MeshRenderer AddQuad(List<SceneObject> scene, string name, Vector3 position, Quaternion rotation, Color color)
     {
         var quad = new SceneObject(name);

@@ -11,17 +11,23 @@ internal sealed unsafe class GpuMeshCache : IDisposable
 {
     private readonly Dictionary<Engine.Rendering.Mesh, Entry> _entries = new(ReferenceEqualityComparer.Instance);
 
-    public bool TryGet(Engine.Rendering.Mesh mesh, out Rl.Mesh gpu)
+    /// <summary>The GPU copy of the whole mesh (its first sub-mesh when it has several).</summary>
+    public bool TryGet(Engine.Rendering.Mesh mesh, out Rl.Mesh gpu) => TryGet(mesh, 0, out gpu);
+
+    /// <summary>The GPU copy of one sub-mesh (drawn with the renderer's material slot of the same index).</summary>
+    public bool TryGet(Engine.Rendering.Mesh mesh, int subMesh, out Rl.Mesh gpu)
     {
-        if (_entries.TryGetValue(mesh, out var entry) && entry.Version == mesh.version)
+        if (!_entries.TryGetValue(mesh, out var entry) || entry.Version != mesh.version)
         {
-            gpu = entry.Gpu;
-            return gpu.VertexCount > 0;
+            if (entry.Gpu is not null)
+                Unload(entry.Gpu);
+            var parts = new Rl.Mesh[mesh.subMeshCount];
+            for (var i = 0; i < parts.Length; i++)
+                parts[i] = Upload(mesh, mesh.GetSubMesh(i));
+            entry = new Entry(parts, mesh.version);
+            _entries[mesh] = entry;
         }
-        if (entry.Gpu.VaoId != 0)
-            Rl.Raylib.UnloadMesh(entry.Gpu);
-        gpu = Upload(mesh);
-        _entries[mesh] = new Entry(gpu, mesh.version);
+        gpu = subMesh < entry.Gpu.Length ? entry.Gpu[subMesh] : default;
         return gpu.VertexCount > 0;
     }
 
@@ -38,14 +44,23 @@ internal sealed unsafe class GpuMeshCache : IDisposable
             return;
         foreach (var mesh in gone)
         {
-            if (_entries.Remove(mesh, out var entry) && entry.Gpu.VaoId != 0)
-                Rl.Raylib.UnloadMesh(entry.Gpu);
+            if (_entries.Remove(mesh, out var entry))
+                Unload(entry.Gpu);
         }
     }
 
-    private static Rl.Mesh Upload(Engine.Rendering.Mesh mesh)
+    private static void Unload(Rl.Mesh[] parts)
     {
-        var triangles = mesh.GetTriangleData();
+        foreach (var part in parts)
+        {
+            if (part.VaoId != 0)
+                Rl.Raylib.UnloadMesh(part);
+        }
+    }
+
+    private static Rl.Mesh Upload(Engine.Rendering.Mesh mesh, Engine.Rendering.SubMeshDescriptor range)
+    {
+        var triangles = mesh.GetTriangleData().Slice(range.indexStart, range.indexCount);
         var positions = mesh.GetVertexData();
         var normals = mesh.GetNormalData();
         var uv = mesh.GetUvData();
@@ -98,12 +113,9 @@ internal sealed unsafe class GpuMeshCache : IDisposable
     public void Dispose()
     {
         foreach (var entry in _entries.Values)
-        {
-            if (entry.Gpu.VaoId != 0)
-                Rl.Raylib.UnloadMesh(entry.Gpu);
-        }
+            Unload(entry.Gpu);
         _entries.Clear();
     }
 
-    private readonly record struct Entry(Rl.Mesh Gpu, int Version);
+    private readonly record struct Entry(Rl.Mesh[] Gpu, int Version);
 }

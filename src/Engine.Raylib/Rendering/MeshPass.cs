@@ -13,8 +13,9 @@ internal sealed unsafe class MeshPass
     private readonly GpuMeshCache _meshes;
     private readonly GpuTextureCache _textures;
     private readonly LitShader _shader;
-    private readonly List<(MeshRenderer Renderer, Material Material, float Distance)> _opaque = new();
-    private readonly List<(MeshRenderer Renderer, Material Material, float Distance)> _transparent = new();
+    // One item per drawn sub-mesh: sub-mesh i of a renderer's mesh is drawn with its material slot i.
+    private readonly List<(MeshRenderer Renderer, Material Material, float Distance, int SubMesh)> _opaque = new();
+    private readonly List<(MeshRenderer Renderer, Material Material, float Distance, int SubMesh)> _transparent = new();
 
     public MeshPass(GpuMeshCache meshes, GpuTextureCache textures, LitShader shader)
     {
@@ -30,13 +31,13 @@ internal sealed unsafe class MeshPass
             return;
         _shader.SetLights(RenderSettings.ambientLight, scene.Registry<Light>().Items);
         foreach (var item in _opaque)
-            DrawOne(item.Renderer, item.Material);
+            DrawOne(item.Renderer, item.Material, item.SubMesh);
         if (_transparent.Count > 0)
         {
             Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.DisableDepthMask();
             foreach (var item in _transparent)
-                DrawOne(item.Renderer, item.Material);
+                DrawOne(item.Renderer, item.Material, item.SubMesh);
             Rl.Rlgl.DrawRenderBatchActive();
             Rl.Rlgl.EnableDepthMask();
         }
@@ -51,11 +52,17 @@ internal sealed unsafe class MeshPass
         var eye = camera.transform.position;
         foreach (var renderer in scene.Registry<MeshRenderer>().Items)
         {
-            var material = renderer.sharedMaterial;
-            if (!camera.Draws(renderer.sceneObject) || renderer.mesh.IsAbsent() || material.IsAbsent())
+            var mesh = renderer.mesh;
+            if (!camera.Draws(renderer.sceneObject) || mesh.IsAbsent())
                 continue;
             var distance = (renderer.transform.position - eye).sqrMagnitude;
-            (material.isTransparent ? _transparent : _opaque).Add((renderer, material, distance));
+            var subMeshes = mesh.subMeshCount;
+            for (var i = 0; i < subMeshes; i++)
+            {
+                var material = renderer.GetSharedMaterial(i);
+                if (!material.IsAbsent())
+                    (material.isTransparent ? _transparent : _opaque).Add((renderer, material, distance, i));
+            }
         }
         _opaque.Sort(static (a, b) => a.Material.renderQueue.CompareTo(b.Material.renderQueue));
         _transparent.Sort(static (a, b) => a.Material.renderQueue != b.Material.renderQueue
@@ -63,9 +70,9 @@ internal sealed unsafe class MeshPass
             : b.Distance.CompareTo(a.Distance));
     }
 
-    private void DrawOne(MeshRenderer renderer, Material material)
+    private void DrawOne(MeshRenderer renderer, Material material, int subMesh)
     {
-        if (!_meshes.TryGet(renderer.mesh!, out var gpu))
+        if (!_meshes.TryGet(renderer.mesh!, subMesh, out var gpu))
             return;
         var map = &_shader.Material.Maps[(int)Rl.MaterialMapIndex.Albedo];
         map->Color = ToRaylib(material.color);

@@ -16,6 +16,7 @@ public sealed class WebRequest : IDisposable
 
     private readonly List<KeyValuePair<string, string>> _requestHeaders = new();
     private readonly CancellationTokenSource _abort = new();
+    private readonly DownloadProgress _progress = new();
     private volatile WebRequestOutcome? _outcome;
     private WebRequestOperation? _operation;
     private int _timeout;
@@ -77,6 +78,15 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Null on success; otherwise the network error, the time-out, or "HTTP/1.1 404 Not Found".</summary>
     public string? error => _outcome?.Error;
+
+    /// <summary>
+    /// How much of the response body has arrived, 0 to 1: the share of its announced length while it comes in
+    /// (0 while the length is unknown), 1 once the request is done.
+    /// </summary>
+    public float downloadProgress => isDone ? 1f : _progress.Fraction;
+
+    /// <summary>Bytes of the response body received so far (readable from any thread while the body comes in).</summary>
+    public long downloadedByteCount => isDone ? downloadedBytes.LongLength : _progress.Received;
 
     public IReadOnlyList<KeyValuePair<string, string>> responseHeaders => _outcome?.ResponseHeaders ?? [];
 
@@ -146,7 +156,7 @@ public sealed class WebRequest : IDisposable
     {
         WebRequestOutcome outcome;
         using (message)
-            outcome = await WebRequestExchange.RunAsync(message, _abort.Token, _timeout).ConfigureAwait(false);
+            outcome = await WebRequestExchange.RunAsync(message, _abort.Token, _timeout, _progress).ConfigureAwait(false);
         publisher.Publish(() => Finish(outcome));
     }
 

@@ -8,7 +8,7 @@ internal static class WebRequestExchange
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
 
-    public static async Task<WebRequestOutcome> RunAsync(HttpRequestMessage request, CancellationToken abort, int timeoutSeconds)
+    public static async Task<WebRequestOutcome> RunAsync(HttpRequestMessage request, CancellationToken abort, int timeoutSeconds, DownloadProgress? progress = null)
     {
         using var timeout = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : null;
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timeout?.Token ?? CancellationToken.None);
@@ -30,7 +30,9 @@ internal static class WebRequestExchange
             byte[] body;
             try
             {
-                body = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+                body = progress is null
+                    ? await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false)
+                    : await ReadCountingAsync(response.Content, progress, linked.Token).ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is OperationCanceledException or HttpRequestException or IOException or SocketException)
             {
@@ -46,6 +48,23 @@ internal static class WebRequestExchange
                 ? new WebRequestOutcome(WebRequestResult.ProtocolError, code, body, StatusText.Describe(response), headers)
                 : new WebRequestOutcome(WebRequestResult.Success, code, body, null, headers);
         }
+    }
+
+    /// <summary>Reads the body in pieces, counting the bytes received so the main thread can show progress.</summary>
+    private static async Task<byte[]> ReadCountingAsync(HttpContent content, DownloadProgress progress, CancellationToken cancel)
+    {
+        var expected = content.Headers.ContentLength;
+        progress.Start(expected ?? -1);
+        await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
+        using var body = expected is > 0 and < int.MaxValue ? new MemoryStream((int)expected.Value) : new MemoryStream();
+        var buffer = new byte[81920];
+        int read;
+        while ((read = await stream.ReadAsync(buffer, cancel).ConfigureAwait(false)) > 0)
+        {
+            body.Write(buffer, 0, read);
+            progress.Add(read);
+        }
+        return body.ToArray();
     }
 
     private static string Describe(Exception ex, CancellationToken abort, CancellationTokenSource? timeout)

@@ -76,6 +76,7 @@ public sealed partial class Mesh : EngineObject
                     throw new ArgumentOutOfRangeException(nameof(value), index, $"Triangle index out of range of the {_vertices.Length} vertices.");
             }
             _triangles = (int[])value.Clone();
+            _subMeshes = []; // new triangles are one run until split again
             Changed();
         }
     }
@@ -142,6 +143,7 @@ public sealed partial class Mesh : EngineObject
         _uv = [];
         _colors = [];
         _triangles = [];
+        _subMeshes = [];
         bounds = default;
         Changed();
     }

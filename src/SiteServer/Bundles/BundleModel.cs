@@ -46,8 +46,22 @@ public sealed class BundleModel
     public static Node Child(Node parent, string name, Vector3 position, Vector3? scale = null)
     {
         var node = parent.CreateNode(name);
-        node.LocalMatrix = Matrix4x4.CreateScale(scale ?? Vector3.One) * Matrix4x4.CreateTranslation(position);
+        // Translation and scale rather than a matrix: animation channels may only target TRS nodes.
+        node.LocalTransform = new SharpGLTF.Transforms.AffineTransform(scale ?? Vector3.One, Quaternion.Identity, position);
         return node;
+    }
+
+    /// <summary>A keyframed glTF animation (node channels) of that name; the engine plays it as the state of the same name.</summary>
+    public Animation Animation(string name) => Model.CreateAnimation(name);
+
+    /// <summary>Keys every <paramref name="step"/> seconds from 0 to <paramref name="length"/> (both included) of a pose function.</summary>
+    public static Dictionary<float, T> Sampled<T>(float length, float step, Func<float, T> pose)
+    {
+        var keys = new Dictionary<float, T>();
+        var count = (int)MathF.Ceiling(length / step);
+        for (var i = 0; i < count; i++) keys[i * step] = pose(i * step);
+        keys[length] = pose(length);
+        return keys;
     }
 
     /// <summary>Declares the node's engine components and active flag in its extras.</summary>
@@ -66,6 +80,7 @@ public sealed class BundleModel
         return component;
     }
 
+    /// <summary>Animator or Animation states; their keyframes are the glTF animations of the same names.</summary>
     public static JsonArray States(params (string Name, double Length, bool Loop)[] states) =>
         new([.. states.Select(s => (JsonNode)new JsonObject { ["name"] = s.Name, ["length"] = s.Length, ["loop"] = s.Loop })]);
 

@@ -14,8 +14,12 @@ public static class WallTemplate
 {
     public const float RowSpan = 4f;
     public const float MarkerHeight = 6f;
+    public const float RowDepth = -0.15f;
     public const float FrameWidth = 4.6f;
     public const float FrameHeight = 6.6f;
+    public const string IdleState = "Idle";
+    public const string EndState = "Ani_End";
+    public const float EndLength = 1f;
 
     public static byte[] Build(string resourceName)
     {
@@ -39,8 +43,9 @@ public static class WallTemplate
         plane.Mesh = bundle.Mesh().Quad(glass, Vector3.Zero, FrameWidth, FrameHeight - 0.5f).Build("Plane");
 
         var cube = bundle.Mesh().Box(marker, Vector3.Zero, new(0.2f, 0.2f, 0.2f)).Build("MarkerCube");
-        Child(bundle.Root, "StartCube", new(-RowSpan / 2, MarkerHeight, 0)).Mesh = cube;
-        Child(bundle.Root, "EndCube", new(RowSpan / 2, MarkerHeight, 0)).Mesh = cube;
+        // A little in front of the frame, so comments fly over its posts rather than through them.
+        Child(bundle.Root, "StartCube", new(-RowSpan / 2, MarkerHeight, RowDepth)).Mesh = cube;
+        Child(bundle.Root, "EndCube", new(RowSpan / 2, MarkerHeight, RowDepth)).Mesh = cube;
 
         AddBarrage(bundle);
         return bundle.ToGlb();
@@ -55,37 +60,65 @@ public static class WallTemplate
         var body = bundle.Material("BarrageBody", 0.9f, 0.2f, 0.2f, 0.85f);
         var accent = bundle.Material("BarrageAccent", 1f, 1f, 1f);
         var sparkle = bundle.Material("Sparkle", 1f, 0.95f, 0.4f, 0.8f);
-        const float height = 0.5f;
+        // Tall enough that a comment, scaled to 0.3 by the row controller, reads from across the street.
+        const float height = 1.5f;
 
         var barrage = Child(bundle.Root, "Barrage", new(0, 3f, -0.2f));
         Declare(barrage, true,
             Component("BarrageSizeController"),
             Component("Rigidbody", ("useGravity", false), ("isKinematic", false), ("mass", 1.0)));
 
+        // The animator rests in "Idle" (no keys) until the row controller plays "Ani_End".
         var modelAni = Child(barrage, "ModelAni", Vector3.Zero);
-        Declare(modelAni, true, Component("Animator", ("states", States(("Ani_End", 1.0, false)))));
+        Declare(modelAni, true, Component("Animator", ("states", States((IdleState, 0.0, true), (EndState, EndLength, false)))));
         var model = Child(modelAni, "Model", Vector3.Zero);
+        AddEndAnimation(bundle, model);
 
         var head = Child(model, "Barrage01", Vector3.Zero);
         head.Mesh = bundle.Mesh().Quad(body, Vector3.Zero, 1f, height)
-            .Quad(accent, new(0.3f, 0, -0.01f), 0.15f, 0.15f).Build("Barrage01");
-        var content = Child(head, "Content", new(0, 0, -0.02f));
+            .Quad(accent, new(0.2f, 0, -0.01f), 0.35f, 0.35f).Build("Barrage01");
+        // The text starts where the head ends and runs back over the middle piece.
+        var content = Child(head, "Content", new(-0.5f, 0, -0.02f));
         Declare(content, true, Component("Text",
-            ("text", ""), ("fontSize", 0.3), ("alignment", "Right"), ("color", Vector(1, 1, 1, 1))));
+            ("text", ""), ("fontSize", 1.0), ("alignment", "Right"), ("color", Vector(1, 1, 1, 1))));
 
-        var middle = Child(model, "Barrage02", new(-1f, 0, 0));
+        // Middle and tail wait under the head until the sizing moves them behind the text (it shifts each by its
+        // stretched length, so they start at the head's place).
+        var middle = Child(model, "Barrage02", Vector3.Zero);
         middle.Mesh = bundle.Mesh().Quad(body, Vector3.Zero, 1f, height).Build("Barrage02");
 
-        var tail = Child(model, "Barrage03", new(-2f, 0, 0));
+        var tail = Child(model, "Barrage03", Vector3.Zero);
         tail.Mesh = bundle.Mesh().Quad(body, Vector3.Zero, 1f, height)
-            .Quad(accent, new(-0.3f, 0, -0.01f), 0.1f, 0.3f).Build("Barrage03");
+            .Quad(accent, new(-0.3f, 0, -0.01f), 0.12f, 0.9f).Build("Barrage03");
 
         var particle = Child(modelAni, "Particle01", new(0.5f, 0, -0.05f));
         particle.Mesh = bundle.Mesh()
-            .Quad(sparkle, new(0, 0.35f, 0), 0.12f, 0.12f)
-            .Quad(sparkle, new(0.2f, -0.3f, 0), 0.1f, 0.1f)
-            .Quad(sparkle, new(-0.15f, 0.1f, 0), 0.08f, 0.08f)
+            .Quad(sparkle, new(0, 1.0f, 0), 0.35f, 0.35f)
+            .Quad(sparkle, new(0.5f, -0.9f, 0), 0.3f, 0.3f)
+            .Quad(sparkle, new(-0.4f, 0.3f, 0), 0.25f, 0.25f)
             .Build("Particle01");
         Declare(particle, false, Component("ParticleSystem", ("looping", true), ("color", Vector(1, 0.95, 0.4, 1))));
+    }
+
+    /// <summary>
+    /// The end animation: the comment swells a little, folds flat vertically, then shrinks away to nothing
+    /// (the row controller destroys it once the second is over).
+    /// </summary>
+    private static void AddEndAnimation(BundleModel bundle, SharpGLTF.Schema2.Node model)
+    {
+        var end = bundle.Animation(EndState);
+        end.CreateScaleChannel(model, new Dictionary<float, Vector3>
+        {
+            [0f] = Vector3.One,
+            [0.2f] = new(1.08f, 1.15f, 1f),
+            [0.6f] = new(1f, 0.08f, 1f),
+            [EndLength] = Vector3.Zero,
+        }, true);
+        end.CreateTranslationChannel(model, new Dictionary<float, Vector3>
+        {
+            [0f] = Vector3.Zero,
+            [0.6f] = new(0f, 0.05f, 0f),
+            [EndLength] = new(-0.5f, 0.05f, 0f),
+        }, true);
     }
 }

@@ -33,7 +33,8 @@ public sealed class BundleTests
             Assert.NotNull(Find(model, path));
 
         var states = Component(Find(model, "DanmuWall/Barrage/ModelAni"), "Animator")!["states"]!.AsArray();
-        Assert.Equal("Ani_End", (string?)states.Single()!["name"]);
+        // The animator rests in a key-less first state until the row controller plays "Ani_End".
+        Assert.Equal(["Idle", "Ani_End"], states.Select(s => (string?)s!["name"]));
         Assert.False((bool)Find(model, "DanmuWall/Barrage/ModelAni/Particle01").Extras!["active"]!);
         Assert.NotNull(Component(Find(model, "DanmuWall/Barrage/ModelAni/Model/Barrage01/Content"), "Text"));
         Assert.NotNull(Component(Find(model, "DanmuWall/Barrage"), "BarrageSizeController"));
@@ -74,6 +75,7 @@ public sealed class BundleTests
         var character = Find(model, "PoiMarker/guzhuangnv_ok_ani_0705");
         var states = Component(character, "Animation")!["states"]!.AsArray();
         Assert.Equal("Take 001", (string?)states.Single()!["name"]);
+        Assert.Equal(40.2, (double)states.Single()!["length"]!, 3);
         var skeleton = Find(model, "PoiMarker/guzhuangnv_ok_ani_0705/Bip002");
         Assert.NotNull(Component(skeleton, "BoxCollider"));
         Assert.NotNull(skeleton.Mesh);
@@ -120,4 +122,51 @@ public sealed class BundleTests
         Assert.Equal(HttpStatusCode.BadRequest, await Get("/api/bundles/danmu_wall%00.glb", authorized: true));
         Assert.Equal(HttpStatusCode.NotFound, await Get("/api/bundles/danmu_wall.zip", authorized: true));
     }
+
+    [Fact]
+    public void The_end_animation_is_keyframed_and_closes_the_comment_within_its_second()
+    {
+        var model = Parse(WallTemplate.Build("DanmuWall"));
+        var end = model.LogicalAnimations.Single(a => a.Name == "Ani_End");
+        var piece = Find(model, "DanmuWall/Barrage/ModelAni/Model");
+
+        Assert.Equal(1f, end.Duration, 3);
+        Assert.Equal(Vector3.One, piece.GetLocalTransform(end, 0f).Scale);
+        Assert.Equal(Vector3.Zero, piece.GetLocalTransform(end, 1f).Scale);
+        Assert.True(piece.GetLocalTransform(end, 0.7f).Scale.Y < 0.1f, "half-way through, the comment has folded flat");
+        // Every channel drives a node under the animator that plays the state.
+        var animator = Find(model, "DanmuWall/Barrage/ModelAni");
+        Assert.All(end.Channels, c => Assert.True(IsUnder(c.TargetNode, animator)));
+    }
+
+    [Fact]
+    public void The_guide_moves_her_joints_in_the_dance_and_rests_where_the_clip_starts()
+    {
+        var model = Parse(MarkerTemplate.Build("PoiMarker"));
+        var clip = model.LogicalAnimations.Single(a => a.Name == "Take 001");
+        var character = Find(model, "PoiMarker/guzhuangnv_ok_ani_0705");
+        var arm = Find(model, "PoiMarker/guzhuangnv_ok_ani_0705/Bip002/Bip002 Spine/Bip002 L UpperArm");
+
+        Assert.Equal(40.2f, clip.Duration, 2);
+        Assert.All(clip.Channels, c => Assert.True(IsUnder(c.TargetNode, character)));
+        Assert.Contains(clip.Channels, c => c.TargetNode.Name == "Bip002");
+        // The dance (frames 313 to 1205 at 30 frames a second) raises the left arm well away from its rest pose.
+        var rest = arm.GetLocalTransform(clip, 0f).Rotation;
+        var swings = Enumerable.Range(0, 60).Select(i => 313f / 30f + 1f + i * 0.45f)
+            .Max(t => AngleBetween(rest, arm.GetLocalTransform(clip, t).Rotation));
+        Assert.True(swings > 1.5f, $"the left arm turns {swings} rad at most in the dance");
+        // Before the dance and at the end she stands in the rest pose: the loop joins without a jump.
+        Assert.True(AngleBetween(rest, arm.GetLocalTransform(clip, 5f).Rotation) < 0.01f);
+        Assert.True(AngleBetween(rest, arm.GetLocalTransform(clip, 40.2f).Rotation) < 0.01f);
+    }
+
+    private static bool IsUnder(Node node, Node ancestor)
+    {
+        for (var n = node; n is not null; n = n.VisualParent)
+            if (n == ancestor) return true;
+        return false;
+    }
+
+    private static float AngleBetween(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(a, b)), 0f, 1f));
 }
