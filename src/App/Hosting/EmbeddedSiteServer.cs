@@ -47,7 +47,7 @@ public sealed class EmbeddedSiteServer : IDisposable
             // No engine host exists yet, but run the start off this thread anyway so no context can capture it.
             host = Task.Run(() => SiteServerHost.StartAsync(options)).GetAwaiter().GetResult();
         }
-        catch (IOException ex)
+        catch (IOException ex) when (ex.Message.StartsWith("Failed to bind", StringComparison.Ordinal))
         {
             throw new EmbeddedServerException(
                 $"The embedded site server could not listen on {options.Urls}: {ex.Message} "
@@ -69,6 +69,16 @@ public sealed class EmbeddedSiteServer : IDisposable
         Log.Info("Site services stopped");
     }
 
+    /// <summary>The folder of the services' files: setting <c>DataFolder</c>, else the user's data folder (not created here).</summary>
+    public static string DataFolderOf(DeploymentSettings settings) =>
+        settings.Get(DataFolderKey) is { Length: > 0 } folder ? Path.GetFullPath(folder) : StoragePaths.DataFolderPath;
+
+    /// <summary>The SQLite file of the comments when no <c>ContentDatabase</c> is set.</summary>
+    public static string CommentDatabasePath(DeploymentSettings settings) => Path.Combine(DataFolderOf(settings), CommentDatabaseFileName);
+
+    public const string DataFolderKey = "DataFolder";
+    public const string CommentDatabaseFileName = "comments.db";
+
     private static SiteServerOptions OptionsFor(DeploymentSettings settings, SiteDefinition site)
     {
         var credentials = settings.Credentials;
@@ -86,7 +96,7 @@ public sealed class EmbeddedSiteServer : IDisposable
                 BaiduApiKey = credentials.BaiduApiKey,
                 BaiduSecretKey = credentials.BaiduSecretKey,
             },
-            DataFolder = settings.Get("DataFolder") is { Length: > 0 } folder ? folder : StoragePaths.DataFolder,
+            DataFolder = settings.Get(DataFolderKey) is { Length: > 0 } folder ? folder : StoragePaths.DataFolder,
             // A content address the deployment chose is what bundle addresses are built on; the default follows the bound one.
             PublicBaseUrl = settings.ContentBaseUrl == SettingKeys.Defaults[SettingKeys.ContentBaseUrl] ? null : settings.ContentBaseUrl,
             ConfigureLogging = logging =>

@@ -49,7 +49,10 @@ public sealed class RaylibWindow : IDisposable
         RenderBackend.current = Renderer;
         Input = new InputState();
         InputState.current = Input;
-        _input = new RaylibInput(Input);
+        var buttonEvents = MouseButtonEvents.TryInstall(out var noEvents);
+        if (!buttonEvents)
+            Log.Warning($"Mouse buttons are read once a frame ({noEvents}): a click shorter than a frame may be missed.");
+        _input = new RaylibInput(Input, buttonEvents);
         host.AddStage(FrameStage.Input, _input);
         _renderStage = host.AddStage(FrameStage.Rendering, h => Renderer.RenderFrame(h.Scene));
         Application.quitting += OnQuitting;
@@ -78,6 +81,19 @@ public sealed class RaylibWindow : IDisposable
         _host.RunFrame();
     }
 
+    /// <summary>The window's size in pixels as of the last frame.</summary>
+    public (int Width, int Height) Size => (Screen.width, Screen.height);
+
+    /// <summary>Asks the window system for a new size; the screen, cameras and renderer follow from the next frame.</summary>
+    public void Resize(int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Rl.Raylib.SetWindowSize(width, height);
+        FollowWindowSize();
+    }
+
     /// <summary>Writes the frame last shown to <paramref name="path"/> as PNG.</summary>
     public void SaveScreenshot(string path) => Renderer.CaptureScreenshot(path);
 
@@ -104,6 +120,7 @@ public sealed class RaylibWindow : IDisposable
         if (ReferenceEquals(InputState.current, Input))
             InputState.current = new InputState();
         Renderer.Dispose();
+        MouseButtonEvents.Uninstall();
         Rl.Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);
     }
