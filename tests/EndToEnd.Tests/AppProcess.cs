@@ -24,10 +24,14 @@ public sealed class AppProcess
     {
         ["XDG_DATA_HOME"] = Path.Combine(root, "data"),
         ["XDG_CACHE_HOME"] = Path.Combine(root, "cache"),
+        ["XDG_STATE_HOME"] = Path.Combine(root, "state"),
         ["XDG_PICTURES_DIR"] = Path.Combine(root, "pictures"),
         ["COMMENTWALL_SETTINGS"] = Path.Combine(root, "no-deployment.json"),
         ["COMMENTWALL_SERVERURLS"] = $"http://127.0.0.1:{port}",
     };
+
+    /// <summary>Where the App writes its log file under the environment of <see cref="FreshEnvironment"/>.</summary>
+    public static string LogFileUnder(string root) => Path.Combine(root, "state", "commentwall", "commentwall.log");
 
     /// <summary>A loopback port that was free a moment ago.</summary>
     public static int FreePort()

@@ -48,7 +48,7 @@ public sealed record StartupFault(string Message, int ExitCode)
             case StartupStep.Credentials when ex is InvalidDataException or FormatException:
                 return new(ex.Message, ExitCodes.Usage);
             case StartupStep.Credentials when ex is IOException or UnauthorizedAccessException:
-                return new($"The credentials file {CredentialsPath(progress)} cannot be created, read or written: {Reason(ex)} "
+                return new($"The credentials file {CredentialsPath(progress)} cannot be created, read or written: {Reason(ex, CredentialsPath(progress))} "
                            + "Make its folder writable for this user, or point XDG_DATA_HOME elsewhere.", ExitCodes.StorageFailed);
             case StartupStep.SiteServices when ex is IOException or UnauthorizedAccessException:
                 return new($"The data folder {DataFolder(progress)} cannot be used by the site services: {Reason(ex)} "
@@ -124,8 +124,9 @@ public sealed record StartupFault(string Message, int ExitCode)
         progress.Settings is { } settings ? EmbeddedSiteServer.DataFolderOf(settings) : Engine.StoragePaths.DataFolderPath;
 
     /// <summary>The system's reason in plain words; the path is named by the caller.</summary>
-    private static string Reason(Exception ex) => ex switch
+    private static string Reason(Exception ex, string? path = null) => ex switch
     {
+        _ when path is not null && Directory.Exists(path) => "it is a folder, not a file.",
         UnauthorizedAccessException => $"permission denied ({ex.Message})",
         DirectoryNotFoundException => $"a part of the path is missing or is not a folder ({ex.Message})",
         _ => ex.Message,
