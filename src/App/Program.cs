@@ -69,6 +69,7 @@ public static class Program
         // After the visit's start pose, which places the phone upright.
         if (options.Device.Landscape)
             session.Controller.SetLandscape(true);
+        StatusOverlay.Create();
         var keys = new WindowKeys(window.Input, session.Entry.View);
         var orientation = new WindowOrientation(window, session.Controller);
 

@@ -17,6 +17,7 @@ public sealed class WindowKeys(InputState input, StreetView streetView)
     [
         (QuitKeyName, "quit (as do closing the window, Ctrl+C in the terminal and SIGTERM)"),
         ("Escape", "in the street view: back to the host's main screen (like 返回)"),
+        ("F1", "show / hide the status overlay (frame rate, paused, phone pose, AR tracking)"),
     ];
 
     private readonly InputState _input = input ?? throw new ArgumentNullException(nameof(input));
