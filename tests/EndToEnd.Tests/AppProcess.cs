@@ -16,14 +16,15 @@ public sealed class AppProcess
     public required string Output { get; init; }
 
     /// <summary>
-    /// The environment of a first start on a fresh machine: data, cache and pictures folders under
+    /// The environment of a first start on a fresh machine: data, state and pictures folders under
     /// <paramref name="root"/>, no deployment file (the documented defaults), and the embedded server on
-    /// <paramref name="port"/>, a port of the test's own.
+    /// <paramref name="port"/>, a port of the test's own. The cache is the test run's (<see cref="TestCacheFolder"/>),
+    /// so the localization map is built once per run rather than by every App started.
     /// </summary>
     public static Dictionary<string, string> FreshEnvironment(string root, int port) => new()
     {
         ["XDG_DATA_HOME"] = Path.Combine(root, "data"),
-        ["XDG_CACHE_HOME"] = Path.Combine(root, "cache"),
+        ["XDG_CACHE_HOME"] = TestCacheFolder.Path,
         ["XDG_STATE_HOME"] = Path.Combine(root, "state"),
         ["XDG_PICTURES_DIR"] = Path.Combine(root, "pictures"),
         ["COMMENTWALL_SETTINGS"] = Path.Combine(root, "no-deployment.json"),

@@ -23,7 +23,10 @@ public sealed class WindowKeys(InputState input, StreetView streetView)
     private readonly InputState _input = input ?? throw new ArgumentNullException(nameof(input));
     private readonly StreetView _streetView = streetView ?? throw new ArgumentNullException(nameof(streetView));
 
-    public bool QuitPressed => (_input.GetKey(Key.LeftControl) || _input.GetKey(Key.RightControl)) && _input.GetKeyDown(Key.Q);
+    /// <summary>Q pressed with Control held, or both tapped within one frame.</summary>
+    public bool QuitPressed => _input.GetKeyDown(Key.Q) && (Held(Key.LeftControl) || Held(Key.RightControl));
+
+    private bool Held(Key key) => _input.GetKey(key) || _input.GetKeyDown(key);
 
     /// <summary>Acts on this frame's keys.</summary>
     public void AfterFrame()

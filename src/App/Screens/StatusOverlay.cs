@@ -23,6 +23,11 @@ public sealed class StatusOverlay : Behaviour
     public const int SortingOrder = 32500;
 
     private static readonly TimeSpan Refresh = TimeSpan.FromSeconds(0.25);
+    private static readonly Rect PortraitPanel = new(0.02f, 0.01f, 0.96f, 0.15f);
+    private static readonly Rect LandscapePanel = new(0.01f, 0.02f, 0.6f, 0.28f);
+    private static readonly Rect PortraitBanner = new(0.2f, 0.84f, 0.6f, 0.06f);
+    private static readonly Rect LandscapeBanner = new(0.3f, 0.8f, 0.4f, 0.1f);
+    private bool? _landscape;
 
     private readonly Stopwatch _sinceRefresh = Stopwatch.StartNew();
     private Canvas? _canvas;
@@ -63,6 +68,7 @@ public sealed class StatusOverlay : Behaviour
             _sinceRefresh.Restart();
             UpdateText();
         }
+        FitTo(Screen.width > Screen.height);
         var paused = EngineHost.Current?.IsPaused ?? false;
         if (_pausedBanner!.sceneObject.activeSelf != paused)
             _pausedBanner.sceneObject.SetActive(paused);
@@ -73,16 +79,32 @@ public sealed class StatusOverlay : Behaviour
         if (_canvas is not null)
             return;
         _canvas = HostUi.ScreenCanvas(CanvasName + "Canvas", SortingOrder);
-        _panel = HostUi.Panel(_canvas, "Panel", new Rect(0.02f, 0.01f, 0.96f, 0.24f), new Color(0f, 0f, 0f, 0.6f));
+        _panel = HostUi.Panel(_canvas, "Panel", PortraitPanel, new Color(0f, 0f, 0f, 0.6f));
         _panel.raycastTarget = false;
         _lines = HostUi.Label(_panel, "Lines", string.Empty, new Rect(0.03f, 0.03f, 0.94f, 0.94f), 30, TextAnchor.UpperLeft);
         _lines.color = Color.white;
         _panel.sceneObject.SetActive(false);
 
-        _pausedBanner = HostUi.Panel(_canvas, "Paused", new Rect(0.2f, 0.84f, 0.6f, 0.06f), new Color(0.85f, 0.15f, 0.1f, 0.9f));
+        _pausedBanner = HostUi.Panel(_canvas, "Paused", PortraitBanner, new Color(0.85f, 0.15f, 0.1f, 0.9f));
         _pausedBanner.raycastTarget = false;
         HostUi.Label(_pausedBanner, "Text", PausedText, new Rect(0f, 0f, 1f, 1f), 40).color = Color.white;
         _pausedBanner.sceneObject.SetActive(false);
+    }
+
+    private void FitTo(bool landscape)
+    {
+        if (_landscape == landscape)
+            return;
+        _landscape = landscape;
+        Place(_panel!, landscape ? LandscapePanel : PortraitPanel);
+        Place(_pausedBanner!, landscape ? LandscapeBanner : PortraitBanner);
+    }
+
+    private static void Place(Component control, Rect area)
+    {
+        var rect = (RectTransform)control.transform;
+        rect.anchorMin = new Vector2(area.xMin, area.yMin);
+        rect.anchorMax = new Vector2(area.xMax, area.yMax);
     }
 
     private void UpdateText()
