@@ -33,7 +33,7 @@ public sealed class ClickTests(WindowFixture window)
                 window.Window.RunFrame();
 
                 var origin = Rl.Raylib.GetWindowPosition();
-                using var pointer = new XTestPointer();
+                using var pointer = new XTestInput();
                 pointer.MoveTo((int)origin.X + 100, (int)origin.Y + 100);
                 window.Window.RunFrame();
                 window.Window.RunFrame();

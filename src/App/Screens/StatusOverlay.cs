@@ -49,7 +49,10 @@ public sealed class StatusOverlay : Behaviour
     public void Show(bool shown)
     {
         Build();
-        _panel!.sceneObject.SetActive(shown);
+        if (_panel!.sceneObject.activeSelf == shown)
+            return;
+        _panel.sceneObject.SetActive(shown);
+        Log.Info(shown ? "Status overlay shown" : "Status overlay hidden");
         if (shown)
             UpdateText();
     }

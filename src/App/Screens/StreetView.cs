@@ -70,6 +70,7 @@ public sealed class StreetView : Behaviour
         if (!IsShown)
             return;
         IsShown = false;
+        Log.Info("Street view closed");
         HoldClock(false);
         Canvas.Show(false);
         ShowStreet(false);

@@ -43,6 +43,8 @@ public sealed class RaylibWindow : IDisposable
         // Escape belongs to the application (it closes panels), not to raylib.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetTargetFPS(options.TargetFps);
+        var position = Rl.Raylib.GetWindowPosition();
+        Log.Info($"Window of {Rl.Raylib.GetScreenWidth()} × {Rl.Raylib.GetScreenHeight()} opened at ({position.X:0}, {position.Y:0}) on the display");
 
         FollowWindowSize();
         Renderer = new RaylibRenderer(Screen.width, Screen.height);
