@@ -54,5 +54,40 @@ public sealed class ScreenModeTests : IDisposable
         Assert.False(IsBanner(shots["portrait-again"].MeanColour(0.25, 0.11, 0.75, 0.15)));
     }
 
+    [DisplayFact]
+    public void Opening_the_street_shows_no_black_frame_between_the_host_screen_and_the_street()
+    {
+        var script = Path.Combine(_root, "visit.json");
+        File.WriteAllText(script, """
+            {
+              "name": "no-black-frame",
+              "start": { "x": 0, "y": 4, "z": 1.5, "heading": 0 },
+              "steps": [
+                { "action": "wait", "seconds": 0.3 },
+                { "action": "tap", "path": "HostMainScreen/ARBarrageEntry" },
+                { "action": "screenshot", "path": "shots/0.png" },
+                { "action": "wait", "seconds": 0.001 },
+                { "action": "screenshot", "path": "shots/1.png" },
+                { "action": "wait", "seconds": 0.001 },
+                { "action": "screenshot", "path": "shots/2.png" },
+                { "action": "tap", "path": "StreetViewCanvas/Back" },
+                { "action": "screenshot", "path": "shots/3.png" },
+                { "action": "wait", "seconds": 0.001 },
+                { "action": "screenshot", "path": "shots/4.png" },
+                { "action": "quit" }
+              ]
+            }
+            """);
+
+        var run = AppProcess.Run(["--visit", script], _root, AppProcess.FreshEnvironment(_root, AppProcess.FreePort()), TimeSpan.FromMinutes(3));
+
+        Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
+        for (var i = 0; i <= 4; i++)
+        {
+            var mean = Screenshot.Load(Path.Combine(_root, "shots", $"{i}.png")).MeanColour(0, 0, 1, 1);
+            Assert.True(mean.R + mean.G + mean.B > 60, $"frame {i} after a switch of screens is black: {mean}");
+        }
+    }
+
     private static bool IsBanner((double R, double G, double B) c) => c.R > 170 && c.G < 90 && c.B < 90;
 }
