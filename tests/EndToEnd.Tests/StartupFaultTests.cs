@@ -30,6 +30,7 @@ public sealed partial class StartupFaultTests : IDisposable
             { "PostgreSQL unreachable", 3, "The comment database of ContentDatabase (COMMENTWALL_CONTENTDATABASE: Host=127.0.0.1;Port=1;Database=walls) cannot be used: Failed to connect to 127.0.0.1:1: connection refused." },
             { "--settings names no file", 2, "--settings {root}/missing.json: no such settings file." },
             { "--settings is malformed", 2, "Deployment settings file {root}/broken.json is not valid JSON" },
+            { "no display", 5, "No display to open the window on (DISPLAY is not set)" },
         };
         // Permissions do not stop root; the folder-and-file cases above cover the same paths for root.
         if (!IsRoot())
@@ -85,6 +86,10 @@ public sealed partial class StartupFaultTests : IDisposable
             case "--settings is malformed":
                 File.WriteAllText(Path.Combine(_root, "broken.json"), """{ "EnableSignature": """);
                 arguments.AddRange(["--settings", Path.Combine(_root, "broken.json")]);
+                break;
+            case "no display":
+                environment["DISPLAY"] = string.Empty;
+                environment["WAYLAND_DISPLAY"] = string.Empty;
                 break;
             default:
                 throw new ArgumentException($"No such fault: {fault}", nameof(fault));

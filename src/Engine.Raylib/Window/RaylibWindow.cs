@@ -28,6 +28,14 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("A window is already open in this process.");
         options ??= new WindowOptions();
         _host = host;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // raylib does not survive a failed GLFW start (it goes on with no window and crashes).
+            Interlocked.Exchange(ref s_open, 0);
+            throw new InvalidOperationException(
+                "No display to open the window on (DISPLAY is not set): run under a virtual X server (xvfb-run -a), or through scripts/run.sh, which starts one.");
+        }
 
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         var flags = (Rl.ConfigFlags)0;
