@@ -73,8 +73,14 @@ public static class Program
         var keys = new WindowKeys(window.Input, session.Entry.View);
         var orientation = new WindowOrientation(window, session.Controller);
 
-        for (var frame = 1; !window.ShouldClose && !stop.IsRequested; frame++)
+        for (var frame = 1; !window.ShouldClose; frame++)
         {
+            // A stop signal quits as the quit key does, on this thread, so everything sees the application quit.
+            if (stop.IsRequested)
+            {
+                Application.Quit();
+                break;
+            }
             window.RunFrame();
             early?.AfterFrame();
             keys.AfterFrame();
