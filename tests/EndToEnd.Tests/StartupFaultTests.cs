@@ -30,6 +30,9 @@ public sealed partial class StartupFaultTests : IDisposable
             { "PostgreSQL unreachable", 3, "The comment database of ContentDatabase (COMMENTWALL_CONTENTDATABASE: Host=127.0.0.1;Port=1;Database=walls) cannot be used: Failed to connect to 127.0.0.1:1: connection refused." },
             { "--settings names no file", 2, "--settings {root}/missing.json: no such settings file." },
             { "--settings is malformed", 2, "Deployment settings file {root}/broken.json is not valid JSON" },
+            { "--settings names a folder", 2, "--settings {root}/settings-folder: this is a folder, not a settings file." },
+            { "DataFolder under a file", 4, "The data folder {root}/a-file/comments cannot be used by the site services: a part of the path is missing or is not a folder" },
+            { "ContentDatabase is not a connection string", 2, "ContentDatabase (COMMENTWALL_CONTENTDATABASE) is not a usable connection string: Couldn't set port" },
             { "no display", 5, "No display to open the window on (DISPLAY is not set)" },
         };
         // Permissions do not stop root; the folder-and-file cases above cover the same paths for root.
@@ -86,6 +89,17 @@ public sealed partial class StartupFaultTests : IDisposable
             case "--settings is malformed":
                 File.WriteAllText(Path.Combine(_root, "broken.json"), """{ "EnableSignature": """);
                 arguments.AddRange(["--settings", Path.Combine(_root, "broken.json")]);
+                break;
+            case "--settings names a folder":
+                Directory.CreateDirectory(Path.Combine(_root, "settings-folder"));
+                arguments.AddRange(["--settings", Path.Combine(_root, "settings-folder")]);
+                break;
+            case "DataFolder under a file":
+                File.WriteAllText(Path.Combine(_root, "a-file"), "not a folder");
+                environment["COMMENTWALL_DATAFOLDER"] = Path.Combine(_root, "a-file", "comments");
+                break;
+            case "ContentDatabase is not a connection string":
+                environment["COMMENTWALL_CONTENTDATABASE"] = "Host=127.0.0.1;Port=not-a-port;Password=secret-password";
                 break;
             case "no display":
                 environment["DISPLAY"] = string.Empty;
