@@ -40,7 +40,7 @@ public sealed class StatusOverlay : Behaviour
     public bool IsShown => _panel is { } panel && panel.sceneObject.activeSelf;
 
     /// <summary>The text last shown (also while hidden, it is kept current).</summary>
-    public string Text => _lines?.text ?? string.Empty;
+    public string ShownText => _lines?.text ?? string.Empty;
 
     public bool PausedBannerShown => _pausedBanner is { } banner && banner.sceneObject.activeSelf;
 
