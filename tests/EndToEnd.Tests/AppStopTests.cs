@@ -36,9 +36,11 @@ public sealed class AppStopTests : IDisposable
         Assert.Contains("Site services stopped", app.Output);
     }
 
-    // The script brings its own virtual display.
-    [Fact]
-    public void Ctrl_c_under_the_run_scripts_virtual_display_reaches_the_app_first_and_leaves_nothing_behind()
+    // The script brings its own virtual display. Ctrl+C in a terminal signals the whole foreground group; kill -TERM the script alone.
+    [Theory]
+    [InlineData(RunningProcess.SigInt, "SIGINT", true)]
+    [InlineData(RunningProcess.SigTerm, "SIGTERM", false)]
+    public void A_stop_under_the_run_scripts_virtual_display_reaches_the_app_first_and_leaves_nothing_behind(int signal, string name, bool toGroup)
     {
         var temporary = Directory.CreateDirectory(Path.Combine(_root, "tmp")).FullName;
         var environment = AppProcess.FreshEnvironment(_root, AppProcess.FreePort()).ToDictionary(p => p.Key, p => (string?)p.Value);
@@ -51,11 +53,11 @@ public sealed class AppStopTests : IDisposable
         var xServerFolders = Directory.GetDirectories(temporary, "commentwall-x.*");
         Assert.Single(xServerFolders);
 
-        script.Signal(RunningProcess.SigInt, toGroup: true);
+        script.Signal(signal, toGroup);
         var exitCode = script.WaitForExit(StopBound);
 
         Assert.True(exitCode == 0, $"exit code {exitCode}; output:\n{script.Output}");
-        Assert.Contains("SIGINT received: stopping", script.Output);
+        Assert.Contains($"{name} received: stopping", script.Output);
         Assert.Contains("Site services stopped", script.Output);
         Assert.DoesNotContain("X connection", script.Output);
         Assert.False(Directory.Exists(xServerFolders[0]), "the X server's temporary folder was left behind");
