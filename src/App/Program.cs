@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using App.Hosting;
+using App.Input;
 using App.Screens;
 using App.Startup;
 using App.Visits;
@@ -14,58 +15,58 @@ namespace App;
 
 public static class Program
 {
-    public const int UsageExitCode = 2;
-    public const int StartFailedExitCode = 3;
-
     public static int Main(string[] args)
     {
+        using var logFile = AppLogFile.TryOpen();
+        using var stop = StopSignals.Install();
+        var progress = new StartupProgress { LogPath = logFile?.Path };
         try
         {
-            return Run(args);
+            return Run(args, progress, stop);
         }
-        catch (CommandLineException ex)
+        catch (Exception ex)
         {
-            Console.Error.WriteLine(ex.Message);
-            return UsageExitCode;
-        }
-        catch (Exception ex) when (ex is SettingsException or VisitScriptException or InvalidDataException or FormatException or SiteDefinitionException)
-        {
-            Console.Error.WriteLine(ex.Message);
-            return UsageExitCode;
-        }
-        catch (EmbeddedServerException ex)
-        {
-            Console.Error.WriteLine(ex.Message);
-            return StartFailedExitCode;
+            // One line a user can act on; the trace goes to the log file only.
+            var fault = StartupFault.Describe(ex, progress);
+            logFile?.WriteFault(ex, fault.Message);
+            Console.Error.WriteLine(fault.Message);
+            return fault.ExitCode;
         }
     }
 
-    private static int Run(string[] args)
+    private static int Run(string[] args, StartupProgress progress, StopSignals stop)
     {
         var sinceStart = Stopwatch.StartNew();
         var options = AppOptions.Parse(args);
         if (options.ShowHelp)
         {
             Console.WriteLine(AppOptions.HelpText());
-            return 0;
+            return ExitCodes.Success;
         }
 
+        progress.Step = StartupStep.Settings;
+        progress.SettingsPath = options.Device.SettingsPath;
         // Settings given on the command line win over the files, as COMMENTWALL_ variables do.
         foreach (var (key, value) in options.Device.SettingOverrides)
             Environment.SetEnvironmentVariable(SettingKeys.EnvironmentPrefix + key.ToUpperInvariant(), value);
-        var settings = StartupSettings.Load(options.Device.SettingsPath);
+        var settings = StartupSettings.Load(options.Device.SettingsPath, progress);
         ProgramSettings.ApplyToEngine(settings);
         var sitePath = settings.Bind<ProductSettings>().SiteDefinition;
         var site = sitePath.Length > 0 ? SiteDefinition.Load(sitePath) : SiteDefinition.LoadDefault();
+        progress.Step = StartupStep.SiteServices;
         using var server = StartupSettings.UsesEmbeddedServices(settings) ? EmbeddedSiteServer.Start(settings, site) : null;
         if (server is not null)
             settings = ClientAddresses.FollowServer(settings, server.BaseAddress);
         ModuleSettings.Current = ModuleSettings.From(settings);
         var textures = new StreetTexturePreparation(site);
+        if (stop.IsRequested)
+            return ExitCodes.Success;
 
+        progress.Step = StartupStep.Window;
         using var engine = EngineHost.Create();
         using var window = new RaylibWindow(engine, WindowFor(options.Device));
         using var session = DeviceSession.Create(engine, window, settings, site, textures);
+        progress.Step = StartupStep.Running;
         var screenshots = new WindowScreenshots(window);
         if (options.Device.QuitAfterFrames is { } frames)
             FrameLimit.Create(frames, options.Device.ScreenshotPath, screenshots);
@@ -74,15 +75,26 @@ public static class Program
         // After the visit's start pose, which places the phone upright.
         if (options.Device.Landscape)
             session.Controller.SetLandscape(true);
+        StatusOverlay.Create();
+        var keys = new WindowKeys(window.Input, session.Entry.View);
+        var orientation = new WindowOrientation(window, session.Controller);
 
         for (var frame = 1; !window.ShouldClose; frame++)
         {
+            // A stop signal quits as the quit key does, on this thread, so everything sees the application quit.
+            if (stop.IsRequested)
+            {
+                Application.Quit();
+                break;
+            }
             window.RunFrame();
             early?.AfterFrame();
+            keys.AfterFrame();
+            orientation.AfterFrame();
             if (frame == 1)
                 Log.Info($"First frame drawn {sinceStart.ElapsedMilliseconds} ms after start");
         }
-        return visit?.ExitCode ?? 0;
+        return visit?.ExitCode ?? ExitCodes.Success;
     }
 
     /// <summary>A portrait phone screen, or a landscape one for --landscape, unless the command line gives a size.</summary>

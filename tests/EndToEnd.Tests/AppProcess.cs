@@ -16,9 +16,10 @@ public sealed class AppProcess
     public required string Output { get; init; }
 
     /// <summary>
-    /// The environment of a first start on a fresh machine: data, cache and pictures folders under
+    /// The environment of a first start on a fresh machine: data, state and pictures folders under
     /// <paramref name="root"/>, an empty deployment file (the documented defaults; a named file must exist), and the
-    /// embedded server on <paramref name="port"/>, a port of the test's own.
+    /// embedded server on <paramref name="port"/>, a port of the test's own. The cache is the test run's
+    /// (<see cref="TestCacheFolder"/>), so the localization map is built once per run rather than by every App started.
     /// </summary>
     public static Dictionary<string, string> FreshEnvironment(string root, int port)
     {
@@ -27,12 +28,16 @@ public sealed class AppProcess
         return new()
         {
             ["XDG_DATA_HOME"] = Path.Combine(root, "data"),
-            ["XDG_CACHE_HOME"] = Path.Combine(root, "cache"),
+            ["XDG_CACHE_HOME"] = TestCacheFolder.Path,
+            ["XDG_STATE_HOME"] = Path.Combine(root, "state"),
             ["XDG_PICTURES_DIR"] = Path.Combine(root, "pictures"),
             ["COMMENTWALL_SETTINGS"] = settings,
             ["COMMENTWALL_SERVERURLS"] = $"http://127.0.0.1:{port}",
         };
     }
+
+    /// <summary>Where the App writes its log file under the environment of <see cref="FreshEnvironment"/>.</summary>
+    public static string LogFileUnder(string root) => Path.Combine(root, "state", "commentwall", "commentwall.log");
 
     /// <summary>A loopback port that was free a moment ago.</summary>
     public static int FreePort()

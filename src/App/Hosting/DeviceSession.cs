@@ -21,12 +21,15 @@ namespace App.Hosting;
 /// </summary>
 public sealed class DeviceSession : IDisposable
 {
-    private DeviceSession(SimulatedHost host, PhoneController controller, ModuleEntryPoint entry, StreetFrameSource frames)
+    private readonly IDisposable[] _statusLines;
+
+    private DeviceSession(SimulatedHost host, PhoneController controller, ModuleEntryPoint entry, StreetFrameSource frames, IDisposable[] statusLines)
     {
         Host = host;
         Controller = controller;
         Entry = entry;
         Frames = frames;
+        _statusLines = statusLines;
     }
 
     public SimulatedHost Host { get; }
@@ -59,11 +62,13 @@ public sealed class DeviceSession : IDisposable
         phone.PublishToEngine();
 
         host.Activity.ShowMainScreen();
-        return new DeviceSession(host, controller, entry, frames);
+        return new DeviceSession(host, controller, entry, frames, DeviceStatusLines.Add(phone, handset));
     }
 
     public void Dispose()
     {
+        foreach (var lines in _statusLines)
+            lines.Dispose();
         Frames.Dispose();
         Host.Dispose();
     }

@@ -46,7 +46,7 @@ public sealed class EmbeddedSiteServer : IDisposable
             // No engine host exists yet, but run the start off this thread anyway so no context can capture it.
             host = Task.Run(() => SiteServerHost.StartAsync(options)).GetAwaiter().GetResult();
         }
-        catch (IOException ex)
+        catch (IOException ex) when (ex.Message.StartsWith("Failed to bind", StringComparison.Ordinal))
         {
             throw new EmbeddedServerException(
                 $"The embedded site server could not listen on {options.Urls}: {ex.Message} "
@@ -67,6 +67,14 @@ public sealed class EmbeddedSiteServer : IDisposable
         Task.Run(async () => await _host.DisposeAsync()).GetAwaiter().GetResult();
         Log.Info("Site services stopped");
     }
+
+    /// <summary>The folder of the services' files: setting <c>DataFolder</c>, else the user's data folder (not created here).</summary>
+    public static string DataFolderOf(DeploymentSettings settings) => Path.GetFullPath(settings.DataFolder);
+
+    /// <summary>The SQLite file of the comments when no <c>ContentDatabase</c> is set.</summary>
+    public static string CommentDatabasePath(DeploymentSettings settings) => Path.Combine(DataFolderOf(settings), CommentDatabaseFileName);
+
+    public const string CommentDatabaseFileName = "comments.db";
 
     private static SiteServerOptions OptionsFor(DeploymentSettings settings, SiteDefinition site)
     {

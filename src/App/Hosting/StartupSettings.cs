@@ -1,3 +1,4 @@
+using App.Startup;
 using Deployment;
 using Engine;
 
@@ -21,15 +22,27 @@ public static class StartupSettings
 {
     public const string EmbeddedServicesKey = "EmbeddedServices";
 
-    /// <summary>The settings of <paramref name="settingsPath"/> (else the usual sources), credentials ensured when embedded.</summary>
-    public static DeploymentSettings Load(string? settingsPath)
+    /// <summary>
+    /// The settings of <paramref name="settingsPath"/> (else the usual sources), credentials ensured when embedded;
+    /// <paramref name="progress"/> follows the steps. A settings file named on the command line must exist.
+    /// </summary>
+    public static DeploymentSettings Load(string? settingsPath, StartupProgress? progress = null)
     {
+        if (settingsPath is not null && !File.Exists(settingsPath))
+            throw new FileNotFoundException(
+                Directory.Exists(settingsPath)
+                    ? $"--settings {settingsPath}: this is a folder, not a settings file."
+                    : $"--settings {settingsPath}: no such settings file.", settingsPath);
         var settings = DeploymentSettings.Load(settingsPath);
+        if (progress is not null)
+            progress.Settings = settings;
         SettingsCatalog.Validate(settings);
         foreach (var key in SettingsCatalog.UnknownFileKeys(settings))
             Log.Warning($"Setting {key} in {settings.SettingsPath} is not read by this program and is ignored (docs/settings.md lists the settings).");
         if (!UsesEmbeddedServices(settings))
             return settings;
+        if (progress is not null)
+            progress.Step = StartupStep.Credentials;
         var before = settings.Credentials;
         var ensured = CredentialStore.EnsureGenerated(settings.CredentialsPath!, notice => Log.Info(notice));
         // Read again only when something was generated, so the client sees the new values (the environment still wins).

@@ -55,6 +55,7 @@ public sealed class StreetView : Behaviour
             return;
         IsShown = true;
         _sinceOpened = Stopwatch.StartNew();
+        Canvas.FitTo(Screen.width, Screen.height);
         Canvas.Show(true);
         if (!TryBuild())
         {
@@ -69,6 +70,7 @@ public sealed class StreetView : Behaviour
         if (!IsShown)
             return;
         IsShown = false;
+        Log.Info("Street view closed");
         HoldClock(false);
         Canvas.Show(false);
         ShowStreet(false);
@@ -76,7 +78,10 @@ public sealed class StreetView : Behaviour
 
     protected override void Update()
     {
-        if (IsShown && _scene is null)
+        if (!IsShown)
+            return;
+        Canvas.FitTo(Screen.width, Screen.height);
+        if (_scene is null)
             TryBuild();
     }
 

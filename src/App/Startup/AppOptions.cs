@@ -71,15 +71,30 @@ public sealed record AppOptions
         };
     }
 
-    /// <summary>The device side's help (options and phone keys) with the App's own option added.</summary>
+    /// <summary>
+    /// The device side's help (options and phone keys) with the App's own: <c>--frames</c>, what <c>--screenshot</c>
+    /// does here, the program's keys and its exit codes.
+    /// </summary>
     public static string HelpText()
     {
-        var help = CommandLineOptions.HelpText();
+        var help = CommandLineOptions.HelpText().Replace(CommandLineOptions.ScreenshotDescription,
+            $"save the window as PNG: after the last frame of {QuitAfterFramesOption}, else after {FramesOption} N frames (default {DefaultScreenshotFrame}), leaving the window open", StringComparison.Ordinal);
         var extra = $"  {(FramesOption + " <N>").PadRight((QuitAfterFramesOption + " <N>").Length)}  with {ScreenshotOption}: take it after N frames (default {DefaultScreenshotFrame} without {QuitAfterFramesOption})";
         var controls = help.IndexOf("\nPhone controls:", StringComparison.Ordinal);
-        return controls < 0
+        help = controls < 0
             ? help + Environment.NewLine + extra + Environment.NewLine
             : help[..controls].TrimEnd('\r', '\n') + Environment.NewLine + extra + Environment.NewLine + help[controls..];
+
+        var text = new System.Text.StringBuilder(help.TrimEnd('\r', '\n')).AppendLine();
+        text.AppendLine().AppendLine("Program keys:");
+        var keyWidth = App.Input.WindowKeys.Help.Max(k => k.Input.Length);
+        foreach (var (input, description) in App.Input.WindowKeys.Help)
+            text.Append("  ").Append(input.PadRight(keyWidth)).Append("  ").AppendLine(description);
+        text.AppendLine().AppendLine("Exit codes:");
+        foreach (var (code, meaning) in ExitCodes.All)
+            text.Append("  ").Append(code.ToString(CultureInfo.InvariantCulture).PadLeft(2)).Append("  ").AppendLine(meaning);
+        text.AppendLine().Append(CultureInfo.InvariantCulture, $"Log file: {App.Hosting.AppLogFile.DefaultFolder()}/{App.Hosting.AppLogFile.FileName}").AppendLine();
+        return text.ToString();
     }
 
     private static string Value(IReadOnlyList<string> args, ref int i)

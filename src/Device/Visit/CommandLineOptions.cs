@@ -12,13 +12,16 @@ public sealed record CommandLineOptions
 {
     public const string ProgramName = "commentwall";
 
+    /// <summary>What the device side's --screenshot does; the program that adds its own screenshot timing describes it anew.</summary>
+    public const string ScreenshotDescription = "save the window as PNG after the frames of --quit-after-frames (needs it)";
+
     private static readonly (string Name, string? Value, string Description)[] Options =
     [
         ("--help", null, "show this help and exit"),
         ("--visit", "<file>", "run a visit script (JSON steps: walk, look, upright, tilt, wait, tap, type, press, screenshot, quit)"),
         ("--width", "<pixels>", "window width"),
         ("--height", "<pixels>", "window height"),
-        ("--screenshot", "<path>", "save the window as PNG after the frames of --quit-after-frames (needs it)"),
+        ("--screenshot", "<path>", ScreenshotDescription),
         ("--quit-after-frames", "<N>", "quit after N frames"),
         ("--landscape", null, "start with the phone turned to landscape"),
         ("--settings", "<file>", "read deployment settings from this file"),

@@ -99,7 +99,9 @@ public sealed class VisitRunner : Behaviour
         State = state;
         Error = error;
         CurrentStep = null;
-        if (error is not null)
+        if (error is not null && state == VisitState.Failed && Application.isQuitting)
+            Log.Info($"Visit '{Script!.Name}' cut short: the application is quitting");
+        else if (error is not null)
             Log.Error($"Visit '{Script!.Name}' stopped: {error}");
         else
             Log.Info($"Visit '{Script!.Name}' completed");

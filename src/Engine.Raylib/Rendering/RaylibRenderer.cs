@@ -20,6 +20,8 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
     private readonly List<Camera> _cameras = new();
     private Rl.RenderTexture2D _frame;
     private bool _drawing;
+    // False until the current frame texture holds a drawn picture (a new size starts it empty).
+    private bool _framePainted;
 
     public RaylibRenderer(int width, int height)
     {
@@ -40,9 +42,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
         if (_frame.Id != 0)
             Rl.Raylib.UnloadRenderTexture(_frame);
         _frame = Rl.Raylib.LoadRenderTexture(newWidth, newHeight);
+        _framePainted = false;
     }
 
-    /// <summary>Draws and shows one frame of <paramref name="scene"/>.</summary>
+    /// <summary>
+    /// Draws and shows one frame of <paramref name="scene"/>. A frame with nothing at all to draw (no camera on the
+    /// screen, no visible UI), as between one screen being hidden and the next being shown, shows the last picture
+    /// again rather than flashing black, as a phone's display keeps its picture while activities change.
+    /// </summary>
     public void RenderFrame(Scene scene)
     {
         _meshes.Collect();
@@ -53,8 +60,14 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             if (camera.targetTexture is { } target && !target.IsAbsent())
                 RenderCamera(camera, target);
         }
+        if (_framePainted && !_cameras.Any(c => c.targetTexture is null) && !_uiPass.HasAnythingToDraw(scene))
+        {
+            Present();
+            return;
+        }
 
         Rl.Raylib.BeginTextureMode(_frame);
+        _framePainted = true;
         _drawing = true;
         try
         {
@@ -72,6 +85,11 @@ public sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
             Rl.Raylib.EndTextureMode();
         }
 
+        Present();
+    }
+
+    private void Present()
+    {
         Rl.Raylib.BeginDrawing();
         Rl.Raylib.ClearBackground(Rl.Color.Black);
         // The frame is shown as it is, without blending in its alpha.

@@ -21,6 +21,24 @@ internal sealed class UiPass
         _textures = textures;
     }
 
+    /// <summary>True when some canvas has a graphic that puts quads on the screen.</summary>
+    public bool HasAnythingToDraw(Scene scene)
+    {
+        Canvas.GetCanvasesInDrawOrder(scene, _canvases);
+        foreach (var canvas in _canvases)
+        {
+            canvas.GetGraphicsInDrawOrder(_graphics);
+            foreach (var graphic in _graphics)
+            {
+                _vertices.Clear();
+                graphic.GetScreenVertices(_vertices);
+                if (_vertices.Count >= 4)
+                    return true;
+            }
+        }
+        return false;
+    }
+
     public void Draw(Scene scene, int screenHeight)
     {
         Canvas.GetCanvasesInDrawOrder(scene, _canvases);

@@ -28,6 +28,14 @@ public sealed class RaylibWindow : IDisposable
             throw new InvalidOperationException("A window is already open in this process.");
         options ??= new WindowOptions();
         _host = host;
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            // raylib does not survive a failed GLFW start (it goes on with no window and crashes).
+            Interlocked.Exchange(ref s_open, 0);
+            throw new InvalidOperationException(
+                "No display to open the window on (DISPLAY is not set): run under a virtual X server (xvfb-run -a), or through scripts/run.sh, which starts one.");
+        }
 
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
         var flags = (Rl.ConfigFlags)0;
@@ -43,13 +51,18 @@ public sealed class RaylibWindow : IDisposable
         // Escape belongs to the application (it closes panels), not to raylib.
         Rl.Raylib.SetExitKey(Rl.KeyboardKey.Null);
         Rl.Raylib.SetTargetFPS(options.TargetFps);
+        var position = Rl.Raylib.GetWindowPosition();
+        Log.Info($"Window of {Rl.Raylib.GetScreenWidth()} × {Rl.Raylib.GetScreenHeight()} opened at ({position.X:0}, {position.Y:0}) on the display");
 
         FollowWindowSize();
         Renderer = new RaylibRenderer(Screen.width, Screen.height);
         RenderBackend.current = Renderer;
         Input = new InputState();
         InputState.current = Input;
-        _input = new RaylibInput(Input);
+        var buttonEvents = MouseButtonEvents.TryInstall(out var noEvents);
+        if (!buttonEvents)
+            Log.Warning($"Mouse buttons are read once a frame ({noEvents}): a click shorter than a frame may be missed.");
+        _input = new RaylibInput(Input, buttonEvents);
         host.AddStage(FrameStage.Input, _input);
         _renderStage = host.AddStage(FrameStage.Rendering, h => Renderer.RenderFrame(h.Scene));
         Application.quitting += OnQuitting;
@@ -78,6 +91,19 @@ public sealed class RaylibWindow : IDisposable
         _host.RunFrame();
     }
 
+    /// <summary>The window's size in pixels as of the last frame.</summary>
+    public (int Width, int Height) Size => (Screen.width, Screen.height);
+
+    /// <summary>Asks the window system for a new size; the screen, cameras and renderer follow from the next frame.</summary>
+    public void Resize(int width, int height)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Rl.Raylib.SetWindowSize(width, height);
+        FollowWindowSize();
+    }
+
     /// <summary>Writes the frame last shown to <paramref name="path"/> as PNG.</summary>
     public void SaveScreenshot(string path) => Renderer.CaptureScreenshot(path);
 
@@ -104,6 +130,7 @@ public sealed class RaylibWindow : IDisposable
         if (ReferenceEquals(InputState.current, Input))
             InputState.current = new InputState();
         Renderer.Dispose();
+        MouseButtonEvents.Uninstall();
         Rl.Raylib.CloseWindow();
         Interlocked.Exchange(ref s_open, 0);
     }

@@ -1,0 +1,49 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>
+/// The App driven through the X server as a user's mouse and keyboard drive it: presses and releases sent together
+/// (shorter than a frame), keys for the overlay, back and quit.
+/// </summary>
+[Collection(AppWindowCollection.Name)]
+public sealed partial class WindowInputTests : IDisposable
+{
+    private static readonly TimeSpan Bound = TimeSpan.FromSeconds(30);
+
+    private readonly string _root = Directory.CreateTempSubdirectory("commentwall-e2e-input-").FullName;
+
+    public void Dispose() => Directory.Delete(_root, recursive: true);
+
+    [DisplayFact]
+    public void A_click_shorter_than_a_frame_opens_the_street_and_keys_show_the_overlay_go_back_and_quit()
+    {
+        var environment = AppProcess.FreshEnvironment(_root, AppProcess.FreePort()).ToDictionary(p => p.Key, p => (string?)p.Value);
+        using var app = RunningProcess.Start(AppProcess.ExecutablePath, [], _root, environment);
+        app.WaitForOutput("First frame drawn", TimeSpan.FromMinutes(2));
+        var opened = WindowOpened().Match(app.Output);
+        Assert.True(opened.Success, app.Output);
+        int Number(string group) => int.Parse(opened.Groups[group].Value, CultureInfo.InvariantCulture);
+        var (left, top, width, height) = (Number("x"), Number("y"), Number("w"), Number("h"));
+        using var input = new XTestInput();
+
+        // "AR 弹幕墙" on the host's main screen: centred, a little below the middle.
+        input.QuickClick(left + width / 2, top + (int)(height * 0.535));
+        app.WaitForOutput("Opening the street view", Bound);
+
+        input.QuickKeys("F1");
+        app.WaitForOutput("Status overlay shown", Bound);
+        input.QuickKeys("Escape");
+        app.WaitForOutput("Street view closed", Bound);
+        input.QuickKeys("Control_L", "q");
+        var exitCode = app.WaitForExit(Bound);
+
+        Assert.True(exitCode == 0, $"exit code {exitCode}; output:\n{app.Output}");
+        Assert.Contains("Ctrl+Q pressed: quitting", app.Output);
+        Assert.Contains("Site services stopped", app.Output);
+    }
+
+    [GeneratedRegex(@"Window of (?<w>\d+) × (?<h>\d+) opened at \((?<x>-?\d+), (?<y>-?\d+)\)")]
+    private static partial Regex WindowOpened();
+}
