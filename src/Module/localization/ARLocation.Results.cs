@@ -16,13 +16,13 @@ public enum ARLocationStatus
 }
 
 /// <summary>
-/// The result the client reports. The client owns one instance and overwrites it at every report, so a subscriber
-/// that keeps something keeps what it read, not this object.
+/// The result the client reports: the status and, for <see cref="ARLocationStatus.SUCCESS"/> and
+/// <see cref="ARLocationStatus.LOCATE_FAIL"/>, the server's answer. The client owns one instance and overwrites it at
+/// every report, so a subscriber that keeps something keeps the <see cref="data"/> record, not this object.
 /// </summary>
 public class ARLocationResult
 {
     public ARLocationStatus status;
-    /// <summary>The server's answer, for SUCCESS and LOCATE_FAIL; absent otherwise.</summary>
     public LocateResult? data;
 }
 
