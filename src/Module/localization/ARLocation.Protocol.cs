@@ -14,6 +14,42 @@ public partial class ARLocation
     }
 
     /// <summary>
+    /// Attaches the readings <paramref name="config"/> enables: the GPS reading when it is valid (the bridge's own
+    /// record, so the request carries its last read), the beacon readings as the connector gives them, and gravity
+    /// with the magnetic field only when both are there. A bridge that is absent attaches nothing.
+    /// </summary>
+    public static void AttachSensorReadings(LocateData data, ARLocationConfig config, GPSLocation? gps, BeaconManager? beacons, SensorManager? sensors)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        ArgumentNullException.ThrowIfNull(config);
+        if (config.Enable_GPS && gps is not null)
+        {
+            var info = gps.GetGPSInfo();
+            if (info.state)
+            {
+                data.gpsEnabled = true;
+                data.gpsInfo = info;
+            }
+        }
+        if (config.Enable_Bluetooth && beacons is not null)
+        {
+            data.bluetoothEnabled = true;
+            data.bluetooth = beacons.GetData();
+            Log.Info("bluetooth:" + data.bluetooth.Length);
+        }
+        if (config.Enable_Magnetic && sensors is not null)
+        {
+            var gravity = sensors.GetGravity();
+            var magnetic = sensors.getMagnetic();
+            if (gravity is not null && magnetic is not null)
+            {
+                data.magnetismEnabled = true;
+                data.magneticInfo = new MagneticInfo(gravity, magnetic);
+            }
+        }
+    }
+
+    /// <summary>
     /// The status an exchange's outcome is reported with, with the answer's log lines: no answer is a network
     /// failure; "SUCCESS" (exact) with a usable pose is a success, to be aligned; any other answer, including a
     /// "SUCCESS" whose pose cannot be aligned, is a locate failure with the answer as data.
