@@ -23,6 +23,7 @@ public sealed class AppProcess
     /// </summary>
     public static Dictionary<string, string> FreshEnvironment(string root, int port)
     {
+        Directory.CreateDirectory(root);
         var settings = Path.Combine(root, "empty-deployment.json");
         File.WriteAllText(settings, "{}");
         return new()
@@ -34,6 +35,16 @@ public sealed class AppProcess
             ["COMMENTWALL_SETTINGS"] = settings,
             ["COMMENTWALL_SERVERURLS"] = $"http://127.0.0.1:{port}",
         };
+    }
+
+    /// <summary>The permission preset that answers every question of the host's permission library with a grant.</summary>
+    public const string AllPermissionsGranted = "camera:grant,location:grant,storage:grant";
+
+    /// <summary><paramref name="environment"/> with every permission granted up front, so no question covers the street.</summary>
+    public static Dictionary<string, string> WithPermissionsGranted(Dictionary<string, string> environment)
+    {
+        environment["COMMENTWALL_PERMISSIONS"] = AllPermissionsGranted;
+        return environment;
     }
 
     /// <summary>Where the App writes its log file under the environment of <see cref="FreshEnvironment"/>.</summary>

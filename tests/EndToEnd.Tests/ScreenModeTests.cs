@@ -35,7 +35,7 @@ public sealed class ScreenModeTests : IDisposable
             }
             """);
 
-        var run = AppProcess.Run(["--visit", script], _root, AppProcess.FreshEnvironment(_root, AppProcess.FreePort()), TimeSpan.FromMinutes(3));
+        var run = AppProcess.Run(["--visit", script], _root, AppProcess.WithPermissionsGranted(AppProcess.FreshEnvironment(_root, AppProcess.FreePort())), TimeSpan.FromMinutes(3));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
         var shots = new[] { "portrait", "landscape", "paused", "portrait-again" }
@@ -79,7 +79,7 @@ public sealed class ScreenModeTests : IDisposable
             }
             """);
 
-        var run = AppProcess.Run(["--visit", script], _root, AppProcess.FreshEnvironment(_root, AppProcess.FreePort()), TimeSpan.FromMinutes(3));
+        var run = AppProcess.Run(["--visit", script], _root, AppProcess.WithPermissionsGranted(AppProcess.FreshEnvironment(_root, AppProcess.FreePort())), TimeSpan.FromMinutes(3));
 
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
         for (var i = 0; i <= 4; i++)

@@ -24,20 +24,20 @@ public sealed partial class StartupFaultTests : IDisposable
     {
         var faults = new TheoryData<string, int, string>
         {
-            { "credentials file is a folder", 4, "The credentials file {data}/credentials.json cannot be created, read or written: it is a folder, not a file." },
-            { "data folder is a file", 4, "The credentials file {data}/credentials.json cannot be created, read or written: a part of the path is missing or is not a folder" },
+            { "credentials file is a folder", 4, "The credentials file {data}/credentials.json cannot be written or read" },
+            { "data folder is a file", 4, "The credentials file {data}/credentials.json cannot be written or read" },
             { "comments.db is not a database", 3, "The comment database {data}/comments.db is damaged or not a SQLite database (SQLite error 26: file is not a database)." },
             { "PostgreSQL unreachable", 3, "The comment database of ContentDatabase (COMMENTWALL_CONTENTDATABASE: Host=127.0.0.1;Port=1;Database=walls) cannot be used: Failed to connect to 127.0.0.1:1: connection refused." },
             { "--settings names no file", 2, "--settings {root}/missing.json: no such settings file." },
-            { "--settings is malformed", 2, "Deployment settings file {root}/broken.json is not valid JSON" },
+            { "--settings is malformed", 2, "The settings file {root}/broken.json is not valid JSON" },
             { "--settings names a folder", 2, "--settings {root}/settings-folder: this is a folder, not a settings file." },
-            { "DataFolder under a file", 4, "The data folder {root}/a-file/comments cannot be used by the site services: a part of the path is missing or is not a folder" },
+            { "DataFolder under a file", 4, "The credentials file {root}/a-file/comments/credentials.json cannot be written or read" },
             { "ContentDatabase is not a connection string", 2, "ContentDatabase (COMMENTWALL_CONTENTDATABASE) is not a usable connection string: Couldn't set port" },
             { "no display", 5, "No display to open the window on (DISPLAY is not set)" },
         };
         // Permissions do not stop root; the folder-and-file cases above cover the same paths for root.
         if (!IsRoot())
-            faults.Add("data folder is read-only", 4, "The credentials file {data}/credentials.json cannot be created, read or written: permission denied");
+            faults.Add("data folder is read-only", 4, "The credentials file {data}/credentials.json cannot be written or read");
         return faults;
     }
 

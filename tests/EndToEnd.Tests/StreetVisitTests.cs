@@ -34,7 +34,7 @@ public sealed class StreetVisitTests : IDisposable
             """);
         var environment = AppProcess.FreshEnvironment(_root, port);
         // The visitor granted the module's permissions before: no question covers the street.
-        environment["COMMENTWALL_PERMISSIONS"] = "camera:grant,location:grant,storage:grant";
+        environment["COMMENTWALL_PERMISSIONS"] = AppProcess.AllPermissionsGranted;
 
         var run = AppProcess.Run(["--visit", script], _root, environment, TimeSpan.FromMinutes(5));
 

@@ -20,6 +20,8 @@ public sealed partial class WindowInputTests : IDisposable
     public void A_click_shorter_than_a_frame_opens_the_street_and_keys_show_the_overlay_go_back_and_quit()
     {
         var environment = AppProcess.FreshEnvironment(_root, AppProcess.FreePort()).ToDictionary(p => p.Key, p => (string?)p.Value);
+        // Granted up front, so that no permission question covers the street the click opens.
+        environment["COMMENTWALL_PERMISSIONS"] = AppProcess.AllPermissionsGranted;
         using var app = RunningProcess.Start(AppProcess.ExecutablePath, [], _root, environment);
         app.WaitForOutput("First frame drawn", TimeSpan.FromMinutes(2));
         var opened = WindowOpened().Match(app.Output);

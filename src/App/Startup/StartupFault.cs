@@ -27,6 +27,8 @@ public sealed record StartupFault(string Message, int ExitCode)
     {
         switch (ex)
         {
+            case SettingsException { InnerException: IOException or UnauthorizedAccessException }:
+                return new(ex.Message, ExitCodes.StorageFailed);
             case CommandLineException or VisitScriptException or SiteDefinitionException or SettingsException:
                 return new(ex.Message, ExitCodes.Usage);
             case EmbeddedServerException:
