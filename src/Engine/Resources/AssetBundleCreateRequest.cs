@@ -60,8 +60,4 @@ public sealed class AssetBundleCreateRequest : CustomWait
         }, TaskScheduler.Default);
         return request;
     }
-
-    /// <summary>A request that is already done (for results known at once).</summary>
-    internal static AssetBundleCreateRequest Done(AssetBundle? bundle) =>
-        new() { assetBundle = bundle, _isDone = true };
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Engine;
 using Quolm.Common;
 using Quolm.Network.Http;
 

@@ -1,5 +1,4 @@
 using Engine;
-using Engine.Net;
 using Engine.Rendering;
 using Quolm.Common;
 

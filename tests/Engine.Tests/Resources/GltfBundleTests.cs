@@ -124,6 +124,46 @@ public sealed class GltfBundleTests : IDisposable
         Assert.Equal((Color32)Color.blue, texture.GetPixel32(1, 1));
     }
 
+    [Fact]
+    public void An_animator_rests_in_its_declared_default_state_and_a_file_loads_on_a_worker()
+    {
+        var file = Path.Combine(Path.GetTempPath(), $"declared-{Guid.NewGuid():N}.glb");
+        File.WriteAllBytes(file, GltfModels.Declared(new JsonObject
+        {
+            ["type"] = "Animator",
+            ["states"] = new JsonArray(new JsonObject { ["name"] = "Open" }, new JsonObject { ["name"] = "Shut", ["length"] = 2.0 }),
+            ["defaultState"] = "Shut",
+        }));
+        try
+        {
+            var load = AssetBundle.LoadFromFileAsync(file);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (!load.isDone && DateTime.UtcNow < deadline)
+            {
+                SpinWait.SpinUntil(() => _host.Context.PendingCount > 0, TimeSpan.FromMilliseconds(50));
+                _host.StepFrame();
+            }
+            var bundle = load.assetBundle!;
+            Assert.Equal(Path.GetFileNameWithoutExtension(file), bundle.name);
+            var anim = EngineObject.Instantiate(bundle.LoadAsset<SceneObject>("Comment")!).transform.Find("Anim")!.sceneObject;
+            var second = anim.GetComponents<Animator>()[1];
+            Assert.Equal("Shut", second.GetCurrentStateInfo().name);
+            Assert.Equal(2f, second.GetCurrentStateInfo().length);
+            Assert.Equal(0f, second.states[0].length); // no length and no animation of its name
+            Assert.Equal("Idle", anim.GetComponents<Animator>()[0].GetCurrentStateInfo().name);
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+
+        var missing = AssetBundle.LoadFromFileAsync(file);
+        SpinWait.SpinUntil(() => _host.Context.PendingCount > 0, TimeSpan.FromSeconds(30));
+        _host.StepFrame();
+        Assert.True(missing.isDone);
+        Assert.Null(missing.assetBundle);
+    }
+
     private sealed class Marker : Behaviour
     {
         public string? Label;

@@ -101,15 +101,16 @@ public sealed class DanmuRowsTests : IDisposable
         PlaceOnWall();
 
         var ticks = new List<int>();
-        var seen = WatchComments(640, frame => // 12.8 s: ticks at 1, 3, 5, 7, 9 and 11 s
+        // 14 s: ticks at 1, 3, ..., 13 s; the sixth comment (tick at 11 s, under 2 s of delay) is surely placed.
+        var seen = WatchComments(700, frame =>
         {
             if (source.Requests.Count > 2 * ticks.Count)
                 ticks.Add(frame);
         });
 
         Assert.Equal(["1", "2", "3", "1", "2", "3"], seen.Take(6));
-        Assert.Equal(Enumerable.Repeat(new[] { "wall-1", "wall-2" }, 6).SelectMany(w => w), source.Requests);
-        Assert.Equal([49, 149, 249, 349, 449, 549], ticks); // 1 s, then every 2 s (frame n ends at (n + 1) × 20 ms)
+        Assert.Equal(Enumerable.Repeat(new[] { "wall-1", "wall-2" }, 7).SelectMany(w => w), source.Requests);
+        Assert.Equal([49, 149, 249, 349, 449, 549, 649], ticks); // 1 s, then every 2 s (frame n ends at (n + 1) × 20 ms)
     }
 
     /// <summary>Steps frames and lists the texts of the comments in the order they appeared (also those gone since).</summary>

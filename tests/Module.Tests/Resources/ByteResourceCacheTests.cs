@@ -200,6 +200,24 @@ public sealed class ByteResourceCacheTests : IDisposable
     }
 
     [Fact]
+    public void A_load_right_after_a_new_version_arrived_gets_the_new_bytes_whole_from_the_cache_or_the_server()
+    {
+        var url = _server.Url("/res/k");
+        Load(url, "v1");
+        _body = "version two, a little longer";
+        var outcomes = new List<byte[]?>();
+        _engine.OnMainThread(() => _runner.Run(ResourceLoaderOld.LoadResourceBytes((b, _) =>
+        {
+            outcomes.Add(b);
+            // At once, while the entry may still be being written in the background.
+            _runner.Run(ResourceLoaderOld.LoadResourceBytes((again, _) => outcomes.Add(again), url, "v2", null, "GET"));
+        }, url, "v2", null, "GET")));
+        _engine.PumpUntil(() => outcomes.Count == 2);
+
+        Assert.All(outcomes, b => Assert.Equal("version two, a little longer", Text(b)));
+    }
+
+    [Fact]
     public void Clearing_removes_the_whole_cache_folder()
     {
         Load(_server.Url("/res/i"), "v1");

@@ -52,7 +52,13 @@ public sealed class RunningSite : IDisposable
             BaiduApiKey = Random(Alphanumeric, 24),
             BaiduSecretKey = Random(Alphanumeric, 32),
         };
-        var host = await SiteServerHost.StartAsync(new SiteServerOptions { Credentials = credentials, DataFolder = dataFolder });
+        // Content and moderation only: the module's tests need no localization map (it would be built in the background).
+        var host = await SiteServerHost.StartAsync(new SiteServerOptions
+        {
+            Credentials = credentials,
+            DataFolder = dataFolder,
+            Modules = [new HealthModule(), new SiteServer.Content.ContentModule(), new SiteServer.Moderation.ModerationModule()],
+        });
         return new RunningSite(host, credentials, dataFolder);
     }
 
