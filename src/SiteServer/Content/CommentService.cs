@@ -21,6 +21,8 @@ public sealed class CommentService(DiscoveryService discovery, ICommentStore sto
         string[] texts = [comment.ScreenId!, comment.ScreenName ?? "", comment.Comment!, comment.UserId ?? "", deviceId, phoneModel];
         if (!texts.All(StoredText.IsStorable))
             return new PostOutcome.Refused(400, "text contains NUL or malformed characters");
+        if (CommentText.ContentError(comment.Comment!) is { } textError)
+            return new PostOutcome.Refused(422, textError);
         if (!IsWall(comment.ScreenId!))
             return new PostOutcome.Refused(404, "screenId names no comment wall");
 

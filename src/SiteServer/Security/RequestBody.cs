@@ -17,9 +17,20 @@ public static class RequestBody
             return buffered;
         if (context.Request.ContentLength > maxBytes) return null;
 
-        var bytes = context.Request.ContentLength is { } declared
-            ? await ReadDeclaredAsync(context, (int)declared)
-            : await ReadChunkedAsync(context, maxBytes);
+        byte[]? bytes;
+        try
+        {
+            bytes = context.Request.ContentLength is { } declared
+                ? await ReadDeclaredAsync(context, (int)declared)
+                : await ReadChunkedAsync(context, maxBytes);
+        }
+        catch (Exception e) when (e is not (BadHttpRequestException or OperationCanceledException)
+                                  && !context.RequestAborted.IsCancellationRequested)
+        {
+            // The server's chunk parser reports some framing faults (a chunk size that overflows)
+            // as I/O or arithmetic errors; they are still faults of the request, not of this server.
+            throw new BadHttpRequestException("The request body is not well-formed chunked data.", StatusCodes.Status400BadRequest, e);
+        }
         if (bytes is null) return null;
         ReadOnlyMemory<byte> body = bytes;
         context.Items[ItemKey] = body;
