@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using SiteServer.Security;
+using SiteServer.Storage;
 
 namespace SiteServer.Hosting;
 
@@ -52,11 +53,13 @@ public sealed class SiteServerHost : IAsyncDisposable
         builder.Services.AddSingleton(options.Credentials);
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton(addresses);
-        builder.Services.AddSingleton(new ReplayCache(options.ReplayCacheCapacity, SignedRequestVerifier.ReplayWindow, options.Clock));
-        builder.Services.AddSingleton(sp => new SignedRequestVerifier(
-            options.Credentials.App, sp.GetRequiredService<ReplayCache>(), options.Clock));
+        var requestIds = RequestIdStores.Create(options);
+        // A factory registration, so the container disposes the store with the server.
+        builder.Services.AddSingleton(_ => requestIds);
+        builder.Services.AddSingleton(new SignedRequestVerifier(options.Credentials.App, requestIds, options.Clock));
         foreach (var module in options.Modules) module.AddServices(builder.Services, options);
 
+        await requestIds.InitializeAsync(cancellationToken);
         var app = builder.Build();
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseRouting();
