@@ -10,7 +10,7 @@ public abstract record PostOutcome
 }
 
 /// <summary>Checks, moderates and stores posted comments; reads a wall's feed.</summary>
-public sealed class CommentService(DiscoveryService discovery, ICommentStore store, TextModerator moderator, TimeProvider clock)
+public sealed class CommentService(DiscoveryService discovery, ICommentStore store, TextModerator moderator, FeedCache feeds, TimeProvider clock)
 {
     public bool IsWall(string screenId) => discovery.CommentWalls.Any(w => w.Id == screenId);
 
@@ -31,8 +31,18 @@ public sealed class CommentService(DiscoveryService discovery, ICommentStore sto
             return new PostOutcome.Refused(422, "comment refused by moderation: " + CensorAnswers.Conclusion(verdict));
 
         var created = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var id = await store.AddAsync(new NewComment(comment.ScreenId!, comment.ScreenName ?? "", comment.Type!,
-            comment.Comment!, comment.Color!, comment.UserId ?? "", deviceId, phoneModel, created), cancellationToken);
+        long id;
+        try
+        {
+            // Not cancelled with the request: once handed to the store, a comment is stored or fails.
+            id = await store.AddAsync(new NewComment(comment.ScreenId!, comment.ScreenName ?? "", comment.Type!,
+                comment.Comment!, comment.Color!, comment.UserId ?? "", deviceId, phoneModel, created), CancellationToken.None);
+        }
+        finally
+        {
+            // Also after a failure: whether its commit happened is not known.
+            feeds.Invalidate(comment.ScreenId!);
+        }
         return new PostOutcome.Accepted(new PostedComment(id, created));
     }
 

@@ -57,6 +57,18 @@ public sealed class SiteServerHost : IAsyncDisposable
         // A factory registration, so the container disposes the store with the server.
         builder.Services.AddSingleton(_ => requestIds);
         builder.Services.AddSingleton(new SignedRequestVerifier(options.Credentials.App, requestIds, options.Clock));
+        builder.Services.ConfigureHttpJsonOptions(json =>
+        {
+            json.SerializerOptions.PropertyNamingPolicy = SiteJson.Options.PropertyNamingPolicy;
+            json.SerializerOptions.Encoder = SiteJson.Options.Encoder;
+        });
+        builder.Services.AddOpenApi(openApi => openApi.AddDocumentTransformer((document, _, _) =>
+        {
+            document.Info.Title = "Comment wall site services";
+            document.Info.Description = "Content, visual localization, device check, moderation and bundles. " +
+                                        "Refusals answer {\"error\": reason} unless a route says otherwise.";
+            return Task.CompletedTask;
+        }));
         foreach (var module in options.Modules) module.AddServices(builder.Services, options);
 
         await requestIds.InitializeAsync(cancellationToken);
@@ -65,6 +77,8 @@ public sealed class SiteServerHost : IAsyncDisposable
         app.UseRouting();
         app.UseMiddleware<RequestAuthenticator>();
         foreach (var module in options.Modules) module.MapRoutes(app);
+        // The protocol description needs no credentials: it holds no secret, and client authors read it.
+        app.MapOpenApi(OpenApiDescriptions.DocumentPattern);
 
         await app.StartAsync(cancellationToken);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses

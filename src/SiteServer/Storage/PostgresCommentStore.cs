@@ -2,7 +2,10 @@ using Npgsql;
 
 namespace SiteServer.Storage;
 
-/// <summary>Comments in PostgreSQL; several server instances may share one database.</summary>
+/// <summary>
+/// Comments in PostgreSQL; several server instances may share one database. Every insert sends
+/// a change notice naming its wall (<see cref="PostgresChangeNotices"/>) when it commits.
+/// </summary>
 public sealed class PostgresCommentStore(string connectionString) : ICommentStore
 {
     private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
@@ -20,7 +23,7 @@ public sealed class PostgresCommentStore(string connectionString) : ICommentStor
 
     public async Task<long> AddAsync(NewComment comment, CancellationToken cancellationToken = default)
     {
-        await using var command = _dataSource.CreateCommand(CommentSql.Insert);
+        await using var command = _dataSource.CreateCommand(CommentSql.InsertAndNotify);
         CommentParameters.Bind(command, comment);
         return (long)(await command.ExecuteScalarAsync(cancellationToken))!;
     }
