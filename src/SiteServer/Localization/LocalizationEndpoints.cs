@@ -25,8 +25,7 @@ public static class LocalizationEndpoints
                              "located is still a 200 answer, with its status saying so; a malformed request is a 400.")
             .Accepts<LocateRequest>("application/json")
             .Produces<LocateAnswer>()
-            .Produces<ProtocolError>(StatusCodes.Status400BadRequest)
-            .ProducesErrors(StatusCodes.Status401Unauthorized, StatusCodes.Status413PayloadTooLarge)
+            .ProducesErrors(StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status413PayloadTooLarge)
             .WithMembers(new ApiMember("OS", "\"Android\"", Required: false), new ApiMember("deviceId", "the phone's device id", Required: false),
                 new ApiMember("phoneModel", "the phone's model name", Required: false), new ApiMember("phoneName", "the phone's name", Required: false));
         return group;
