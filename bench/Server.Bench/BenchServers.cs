@@ -12,7 +12,7 @@ namespace Server.Bench;
 /// <summary>The servers the harness measures, all on 127.0.0.1 with a free port.</summary>
 public static class BenchServers
 {
-    /// <summary>The yardstick: a minimal-API app answering a constant 2 KB JSON, and a POST that reads its body.</summary>
+    /// <summary>The yardstick: a minimal-API app answering a constant 2 KB (or 7.4 KB) JSON, and a POST that reads its body.</summary>
     public static async Task<(WebApplication App, Uri Address)> StartTrivialAsync()
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -20,7 +20,10 @@ public static class BenchServers
         builder.WebHost.UseUrls("http://127.0.0.1:0");
         var app = builder.Build();
         var constant = System.Text.Encoding.UTF8.GetBytes("[" + string.Join(",", Enumerable.Repeat("\"0123456789abcdef0123456789\"", 70)) + "]");
+        var large = System.Text.Encoding.UTF8.GetBytes("[" + string.Join(",", Enumerable.Repeat("\"0123456789abcdef0123456789\"", 255)) + "]");
         app.MapGet("/trivial", () => Results.Bytes(constant, "application/json"));
+        // The size of a full feed answer (100 comments), to tell payload cost from the server's own.
+        app.MapGet("/trivial-large", () => Results.Bytes(large, "application/json"));
         app.MapPost("/trivial", async (HttpRequest request) =>
         {
             using var copy = new MemoryStream();

@@ -30,11 +30,11 @@ public static class LoadBench
         var (trivial, trivialAddress) = await BenchServers.StartTrivialAsync();
         var rows = new List<(LoadResult Site, LoadResult Trivial)>();
 
-        async Task Measure(string name, Uri site, int conns, Func<int, HttpRequestMessage> request, HttpMethod trivialMethod)
+        async Task Measure(string name, Uri site, int conns, Func<int, HttpRequestMessage> request, HttpMethod trivialMethod, string trivialPath = "/trivial")
         {
             var measured = await LoadRunner.RunAsync(name, site, conns, duration, request);
-            var yardstick = await LoadRunner.RunAsync("trivial " + trivialMethod.Method, trivialAddress, conns, duration,
-                n => new HttpRequestMessage(trivialMethod, "/trivial")
+            var yardstick = await LoadRunner.RunAsync($"trivial {trivialMethod.Method} {(trivialPath == "/trivial" ? "" : "7.4 KB")}".TrimEnd(), trivialAddress, conns, duration,
+                n => new HttpRequestMessage(trivialMethod, trivialPath)
                 {
                     Content = trivialMethod == HttpMethod.Post ? new StringContent(CommentJson(n), Encoding.UTF8, "application/json") : null,
                 });
@@ -51,6 +51,8 @@ public static class LoadBench
                 await FillAsync(sqlite.BaseAddress, credentials, 100);
                 foreach (var limit in new[] { 100, 28 })
                     await Measure($"feed GET limit {limit}", sqlite.BaseAddress, connections, _ => Content(credentials, HttpMethod.Get, string.Format(CultureInfo.InvariantCulture, Feed, limit)), HttpMethod.Get);
+                await Measure("feed GET limit 100", sqlite.BaseAddress, connections, _ => Content(credentials, HttpMethod.Get, string.Format(CultureInfo.InvariantCulture, Feed, 100)), HttpMethod.Get, "/trivial-large");
+                await Measure("feed GET limit 100, If-None-Match", sqlite.BaseAddress, connections, _ => Revalidate(credentials, sqlite.BaseAddress), HttpMethod.Get);
                 await Measure("comment POST, SQLite", sqlite.BaseAddress, 50, n => PostRequest(credentials, n), HttpMethod.Post);
             }
             if (!string.IsNullOrEmpty(postgres))
@@ -89,6 +91,22 @@ public static class LoadBench
     {
         var request = new HttpRequestMessage(method, path) { Headers = { Authorization = AuthenticationHeaderValue.Parse(BasicAuthorization.Format(credentials.Content)) } };
         request.Headers.Add("TenantId", credentials.TenantId);
+        return request;
+    }
+
+    private static string? s_etag;
+
+    /// <summary>A client that holds the current feed and asks whether it changed (304).</summary>
+    private static HttpRequestMessage Revalidate(SiteCredentials credentials, Uri site)
+    {
+        if (s_etag is null)
+        {
+            using var http = new HttpClient { BaseAddress = site };
+            using var first = http.Send(Content(credentials, HttpMethod.Get, string.Format(CultureInfo.InvariantCulture, Feed, 100)));
+            s_etag = first.Headers.ETag!.Tag;
+        }
+        var request = Content(credentials, HttpMethod.Get, string.Format(CultureInfo.InvariantCulture, Feed, 100));
+        request.Headers.TryAddWithoutValidation("If-None-Match", s_etag);
         return request;
     }
 

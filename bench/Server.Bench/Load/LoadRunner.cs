@@ -17,7 +17,7 @@ public static class LoadRunner
     public static async Task<LoadResult> RunAsync(string name, Uri server, int connections, TimeSpan duration,
         Func<int, HttpRequestMessage> request, Func<HttpResponseMessage, bool>? ok = null)
     {
-        ok ??= r => r.IsSuccessStatusCode;
+        ok ??= r => r.IsSuccessStatusCode || r.StatusCode == System.Net.HttpStatusCode.NotModified;
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, UseCookies = false })
         {
             BaseAddress = server,

@@ -20,7 +20,8 @@ public sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLo
         {
             await next(context);
             await ErrorAnswers.FillEmptyErrorAsync(context);
-            logger.LogInformation("{Method} {Path} -> {Status}", request.Method, request.Path.Value, context.Response.StatusCode);
+            if (logger.IsEnabled(LogLevel.Information))
+                logger.LogInformation("{Method} {Path} -> {Status}", request.Method, request.Path.Value, context.Response.StatusCode);
         }
         catch (Exception e) when (ErrorAnswers.IsClientFault(e, context, out var status, out var reason))
         {

@@ -1,4 +1,6 @@
+using System.Buffers;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace SiteServer.Security;
 
@@ -16,6 +18,12 @@ public static class RequestBody
         if (context.Items.TryGetValue(ItemKey, out var existing) && existing is ReadOnlyMemory<byte> buffered)
             return buffered;
         if (context.Request.ContentLength > maxBytes) return null;
+        // Most GETs have no body at all (no length, not chunked): nothing to read or replace.
+        if (context.Features.Get<IHttpRequestBodyDetectionFeature>() is { CanHaveBody: false })
+        {
+            context.Items[ItemKey] = ReadOnlyMemory<byte>.Empty;
+            return ReadOnlyMemory<byte>.Empty;
+        }
 
         byte[]? bytes;
         try
@@ -51,14 +59,21 @@ public static class RequestBody
     private static async Task<byte[]?> ReadChunkedAsync(HttpContext context, long maxBytes)
     {
         using var copy = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+        var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
         {
-            if (copy.Length + read > maxBytes) return null;
-            copy.Write(chunk, 0, read);
+            int read;
+            while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+            {
+                if (copy.Length + read > maxBytes) return null;
+                copy.Write(chunk, 0, read);
+            }
+            return copy.ToArray();
         }
-        return copy.ToArray();
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
     }
 
     /// <summary>The buffered body of a request that passed <see cref="RequestAuthenticator"/>.</summary>
