@@ -60,6 +60,9 @@ public static class LoadBench
                 var database = await CreateDatabaseAsync(postgres);
                 await using var pg = await BenchServers.StartSiteAsync(credentials, Path.Combine(folder, "pg"), database, [new HealthModule(), new ContentModule()]);
                 await FillAsync(pg.BaseAddress, credentials, 100);
+                // Feeds are cached only once the change notices are heard.
+                var feeds = (FeedCache)pg.Services.GetService(typeof(FeedCache))!;
+                for (var i = 0; i < 100 && !feeds.Enabled; i++) await Task.Delay(50);
                 await Measure("feed GET limit 100, PostgreSQL", pg.BaseAddress, connections, _ => Content(credentials, HttpMethod.Get, string.Format(CultureInfo.InvariantCulture, Feed, 100)), HttpMethod.Get);
                 await Measure("comment POST, PostgreSQL", pg.BaseAddress, 50, n => PostRequest(credentials, n), HttpMethod.Post);
             }

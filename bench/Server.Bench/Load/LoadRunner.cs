@@ -22,30 +22,38 @@ public static class LoadRunner
         {
             BaseAddress = server,
         };
-        // Warm-up: connections opened, code paths jitted.
-        for (var i = 0; i < connections * 4; i++) (await http.SendAsync(request(i))).Dispose();
+        // Warm-up under the same load: connections opened, and the hot paths through the JIT's
+        // tiers (a few hundred requests are not enough for that).
+        await Loop(WarmUp, new List<double>[connections], new long[2], worker => worker * 1_000_000 + 500_000);
 
         var latencies = new List<double>[connections];
-        long requests = 0, failures = 0;
-        var clock = Stopwatch.StartNew();
-        await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
-        {
-            var mine = latencies[worker] = new List<double>(1 << 16);
-            for (var n = 0; clock.Elapsed < duration; n++)
-            {
-                var started = Stopwatch.GetTimestamp();
-                using var message = request(worker * 1_000_000 + n);
-                using var response = await http.SendAsync(message);
-                await response.Content.LoadIntoBufferAsync();
-                mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-                Interlocked.Increment(ref requests);
-                if (!ok(response)) Interlocked.Increment(ref failures);
-            }
-        })));
-        var seconds = clock.Elapsed.TotalSeconds;
+        var counts = new long[2];
+        var seconds = await Loop(duration, latencies, counts, worker => worker * 1_000_000);
         var all = latencies.SelectMany(l => l).Order().ToArray();
-        return new LoadResult(name, connections, requests, failures, seconds, Percentile(all, 0.50), Percentile(all, 0.99));
+        return new LoadResult(name, connections, counts[0], counts[1], seconds, Percentile(all, 0.50), Percentile(all, 0.99));
+
+        async Task<double> Loop(TimeSpan length, List<double>[] latencies, long[] counts, Func<int, int> firstNumber)
+        {
+            var clock = Stopwatch.StartNew();
+            await Task.WhenAll(Enumerable.Range(0, connections).Select(worker => Task.Run(async () =>
+            {
+                var mine = latencies[worker] = new List<double>(1 << 16);
+                for (var n = firstNumber(worker); clock.Elapsed < length; n++)
+                {
+                    var started = Stopwatch.GetTimestamp();
+                    using var message = request(n);
+                    using var response = await http.SendAsync(message);
+                    await response.Content.LoadIntoBufferAsync();
+                    mine.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+                    Interlocked.Increment(ref counts[0]);
+                    if (!ok(response)) Interlocked.Increment(ref counts[1]);
+                }
+            })));
+            return clock.Elapsed.TotalSeconds;
+        }
     }
+
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1.5);
 
     private static double Percentile(double[] sorted, double p) => sorted.Length == 0 ? 0 : sorted[(int)Math.Min(sorted.Length - 1, p * sorted.Length)];
 }
