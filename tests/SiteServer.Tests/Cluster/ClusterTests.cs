@@ -71,8 +71,10 @@ public sealed class ClusterTests(ITestOutputHelper output)
         Assert.True(afterKill > 100, $"the balancer served only {afterKill} posts after the kill");
         Assert.All(acknowledged, id => Assert.Contains(id, stored));
         // The survivors' feeds agree with the database.
+        var newestText = await NewestText(database);
         var newest = await EventuallyAsync(() => client.FeedAsync(cluster.Instances[2]),
-            feed => feed.Count == 100 && feed[^1] == NewestText(database).Result);
+            feed => feed.Count == 100 && feed[^1] == newestText);
+        Assert.Equal(newestText, newest[^1]);
         Assert.Equal(newest, await client.FeedAsync(cluster.Instances[0]));
         Assert.DoesNotContain("   at ", cluster.InstanceLog(0));
     }
