@@ -46,6 +46,8 @@ public sealed class SqliteGroupCommit : IAsyncDisposable
     {
         var batch = new List<Write>(MaxBatch);
         SqliteConnection? connection = null;
+        // Prepared once per connection and text, bound again for each write.
+        var commands = new Dictionary<string, SqliteCommand>(StringComparer.Ordinal);
         try
         {
             while (await _queue.Reader.WaitToReadAsync())
@@ -55,24 +57,31 @@ public sealed class SqliteGroupCommit : IAsyncDisposable
                 try
                 {
                     connection ??= await OpenAsync();
-                    await CommitAsync(connection, batch);
+                    await CommitAsync(connection, commands, batch);
                 }
                 catch (Exception e)
                 {
                     foreach (var write in batch) write.Done.TrySetException(e);
                     // The connection may be in any state after a failed commit: start afresh.
-                    if (connection is not null) await connection.DisposeAsync();
+                    await CloseAsync(connection, commands);
                     connection = null;
                 }
             }
         }
         finally
         {
-            if (connection is not null) await connection.DisposeAsync();
+            await CloseAsync(connection, commands);
         }
     }
 
-    private static async Task CommitAsync(SqliteConnection connection, List<Write> batch)
+    private static async Task CloseAsync(SqliteConnection? connection, Dictionary<string, SqliteCommand> commands)
+    {
+        foreach (var command in commands.Values) await command.DisposeAsync();
+        commands.Clear();
+        if (connection is not null) await connection.DisposeAsync();
+    }
+
+    private static async Task CommitAsync(SqliteConnection connection, Dictionary<string, SqliteCommand> commands, List<Write> batch)
     {
         var results = new long?[batch.Count];
         var failures = new Exception?[batch.Count];
@@ -82,9 +91,14 @@ public sealed class SqliteGroupCommit : IAsyncDisposable
             {
                 try
                 {
-                    await using var command = connection.CreateCommand();
+                    if (!commands.TryGetValue(batch[i].Sql, out var command))
+                    {
+                        command = connection.CreateCommand();
+                        command.CommandText = batch[i].Sql;
+                        commands[batch[i].Sql] = command;
+                    }
                     command.Transaction = transaction;
-                    command.CommandText = batch[i].Sql;
+                    command.Parameters.Clear();
                     batch[i].Bind(command);
                     results[i] = batch[i].Scalar
                         ? Convert.ToInt64(await command.ExecuteScalarAsync())
