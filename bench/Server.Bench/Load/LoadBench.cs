@@ -29,20 +29,34 @@ public static class LoadBench
         var credentials = BenchServers.NewCredentials();
         var (trivial, trivialAddress) = await BenchServers.StartTrivialAsync();
         var rows = new List<(LoadResult Site, LoadResult Trivial)>();
+        long failuresSeen = 0;
 
+        // The machine's load drifts during a run: the endpoint and its yardstick take turns in
+        // short rounds, and the ratio is the median of the rounds' ratios.
         async Task Measure(string name, Uri site, int conns, Func<int, HttpRequestMessage> request, HttpMethod trivialMethod, string trivialPath = "/trivial")
         {
-            var measured = await LoadRunner.RunAsync(name, site, conns, duration, request);
-            var yardstick = await LoadRunner.RunAsync($"trivial {trivialMethod.Method} {(trivialPath == "/trivial" ? "" : "7.4 KB")}".TrimEnd(), trivialAddress, conns, duration,
-                n => new HttpRequestMessage(trivialMethod, trivialPath)
-                {
-                    Content = trivialMethod == HttpMethod.Post ? new StringContent(CommentJson(n), Encoding.UTF8, "application/json") : null,
-                });
-            rows.Add((measured, yardstick));
-            Console.WriteLine(Format(measured, yardstick));
+            HttpRequestMessage Trivial(int n) => new(trivialMethod, trivialPath)
+            {
+                Content = trivialMethod == HttpMethod.Post ? new StringContent(CommentJson(n), Encoding.UTF8, "application/json") : null,
+            };
+            var round = duration / Rounds;
+            var measured = new List<LoadResult>();
+            var yardsticks = new List<LoadResult>();
+            for (var i = 0; i < Rounds; i++)
+            {
+                measured.Add(await LoadRunner.RunAsync(name, site, conns, round, request, warmUp: i == 0));
+                yardsticks.Add(await LoadRunner.RunAsync($"trivial {trivialMethod.Method} {(trivialPath == "/trivial" ? "" : "7.4 KB")}".TrimEnd(),
+                    trivialAddress, conns, round, Trivial, warmUp: i == 0));
+            }
+            var ratio = Median(measured.Zip(yardsticks, (m, t) => m.PerSecond / t.PerSecond));
+            var row = (Median(measured), Median(yardsticks), ratio);
+            rows.Add((row.Item1, row.Item2));
+            failuresSeen += measured.Sum(m => m.Failures);
+            Console.WriteLine(Format(row.Item1, row.Item2, ratio, measured.Sum(m => m.Failures)));
         }
 
-        Console.WriteLine($"{duration.TotalSeconds:0} s per measurement, {Environment.ProcessorCount} cores shared by client and servers");
+        Console.WriteLine($"{duration.TotalSeconds:0} s per measurement in {Rounds} rounds taking turns with the trivial endpoint (medians), " +
+                          $"{Environment.ProcessorCount} logical processors shared by client and servers");
         var folder = Directory.CreateTempSubdirectory("server-bench-").FullName;
         try
         {
@@ -84,11 +98,17 @@ public static class LoadBench
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
-        return rows.All(r => r.Site.Failures == 0) ? 0 : 1;
+        return failuresSeen == 0 ? 0 : 1;
     }
 
-    private static string Format(LoadResult site, LoadResult trivial) => string.Create(CultureInfo.InvariantCulture,
-        $"{site.Name,-34} {site.PerSecond,9:0} req/s  p50 {site.P50Ms,6:0.00} ms  p99 {site.P99Ms,7:0.00} ms  failures {site.Failures,4}  | {trivial.Name} {trivial.PerSecond,8:0} req/s  ratio {site.PerSecond / trivial.PerSecond:0.00}x  ({site.Connections} connections)");
+    private const int Rounds = 5;
+
+    private static LoadResult Median(List<LoadResult> results) => results.OrderBy(r => r.PerSecond).ElementAt(results.Count / 2);
+
+    private static double Median(IEnumerable<double> values) => values.Order().ElementAt(Rounds / 2);
+
+    private static string Format(LoadResult site, LoadResult trivial, double ratio, long failures) => string.Create(CultureInfo.InvariantCulture,
+        $"{site.Name,-34} {site.PerSecond,9:0} req/s  p50 {site.P50Ms,6:0.00} ms  p99 {site.P99Ms,7:0.00} ms  failures {failures,4}  | {trivial.Name} {trivial.PerSecond,8:0} req/s  ratio {ratio:0.00}x  ({site.Connections} connections)");
 
     private static HttpRequestMessage Content(SiteCredentials credentials, HttpMethod method, string path)
     {

@@ -15,7 +15,7 @@ public sealed record LoadResult(string Name, int Connections, long Requests, lon
 public static class LoadRunner
 {
     public static async Task<LoadResult> RunAsync(string name, Uri server, int connections, TimeSpan duration,
-        Func<int, HttpRequestMessage> request, Func<HttpResponseMessage, bool>? ok = null)
+        Func<int, HttpRequestMessage> request, Func<HttpResponseMessage, bool>? ok = null, bool warmUp = true)
     {
         ok ??= r => r.IsSuccessStatusCode || r.StatusCode == System.Net.HttpStatusCode.NotModified;
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = connections, UseCookies = false })
@@ -24,7 +24,7 @@ public static class LoadRunner
         };
         // Warm-up under the same load: connections opened, and the hot paths through the JIT's
         // tiers (a few hundred requests are not enough for that).
-        await Loop(WarmUp, new List<double>[connections], new long[2], worker => worker * 1_000_000 + 500_000);
+        if (warmUp) await Loop(WarmUp, new List<double>[connections], new long[2], worker => worker * 1_000_000 + 500_000);
 
         var latencies = new List<double>[connections];
         var counts = new long[2];
