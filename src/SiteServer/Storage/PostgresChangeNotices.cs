@@ -26,8 +26,10 @@ public sealed class PostgresChangeNotices(string connectionString, Action<string
             {
                 return;
             }
-            catch (Exception e) when (e is NpgsqlException or IOException or TimeoutException or InvalidOperationException)
+            catch (Exception e)
             {
+                // Whatever broke the connection, the server goes on (a failed background service
+                // would stop the host): uncached until the notices are back.
                 listening(false);
                 log.LogWarning("Feed change notices interrupted ({Reason}); feeds are read from the database until they are back", e.Message);
                 await Task.Delay(RetryDelay, stoppingToken).ContinueWith(_ => { }, TaskScheduler.Default);

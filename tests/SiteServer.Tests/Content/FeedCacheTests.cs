@@ -113,6 +113,36 @@ public sealed class FeedCacheTests
         Assert.Equal(HttpStatusCode.OK, revalidated.StatusCode);
     }
 
+    [PostgresFact]
+    public async Task A_lost_notice_connection_leaves_no_stale_feed_and_caching_comes_back()
+    {
+        var database = await PostgresFactAttribute.CreateDatabaseAsync();
+        var credentials = TestCredentials.Create();
+        await using var a = await RunningServer.StartAsync(o => { o.ContentDatabase = database; o.Credentials = credentials; });
+        await using var b = await RunningServer.StartAsync(o => { o.ContentDatabase = database; o.Credentials = credentials; });
+        await WaitUntilCachingAsync(b);
+        await PostAsync(a, "before");
+        Assert.Single(await CommentScenarios.FeedAsync(b, ContentRequests.Wall1));
+
+        // The database drops every listening session of this database (a restart or a network cut looks the same).
+        await using (var admin = new Npgsql.NpgsqlConnection(database))
+        {
+            await admin.OpenAsync();
+            await using var kill = new Npgsql.NpgsqlCommand(
+                "SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = current_database() AND query LIKE 'LISTEN%'", admin);
+            await kill.ExecuteNonQueryAsync();
+        }
+        await PostAsync(a, "while deaf");
+
+        for (var i = 0; i < 100 && (await CommentScenarios.FeedAsync(b, ContentRequests.Wall1)).Count < 2; i++) await Task.Delay(20);
+        Assert.Equal(["before", "while deaf"], (await CommentScenarios.FeedAsync(b, ContentRequests.Wall1)).Select(c => c.GetProperty("comment").GetString()));
+        await WaitUntilCachingAsync(b);
+        await PostAsync(a, "after");
+        for (var i = 0; i < 100 && (await CommentScenarios.FeedAsync(b, ContentRequests.Wall1)).Count < 3; i++) await Task.Delay(20);
+        Assert.Equal(3, (await CommentScenarios.FeedAsync(b, ContentRequests.Wall1)).Count);
+        Assert.Contains(b.Log.Lines, l => l.Contains("Feed change notices interrupted"));
+    }
+
     private static async Task WaitUntilCachingAsync(RunningServer server)
     {
         var cache = (FeedCache)server.Host.Services.GetService(typeof(FeedCache))!;
