@@ -38,10 +38,12 @@ public sealed class ClusterTests(ITestOutputHelper output)
 
         // A request id used on one instance is refused by every other one, and through the balancer.
         var requestId = Guid.NewGuid().ToString();
-        Assert.Equal(HttpStatusCode.OK, await client.SignedCheckAsync(cluster.Instances[0], requestId));
-        Assert.Equal(HttpStatusCode.Unauthorized, await client.SignedCheckAsync(cluster.Instances[1], requestId));
-        Assert.Equal(HttpStatusCode.Unauthorized, await client.SignedCheckAsync(cluster.Instances[2], requestId));
-        Assert.Equal(HttpStatusCode.Unauthorized, await client.SignedCheckAsync(cluster.Balancer, requestId));
+        Assert.Equal((HttpStatusCode.OK, ""), await client.SignedCheckAsync(cluster.Instances[0], requestId));
+        var replayed = (HttpStatusCode.Unauthorized, "Request-Uuid already used");
+        Assert.Equal(replayed, await client.SignedCheckAsync(cluster.Instances[1], requestId));
+        Assert.Equal(replayed, await client.SignedCheckAsync(cluster.Instances[2], requestId));
+        Assert.Equal(replayed, await client.SignedCheckAsync(cluster.Balancer, requestId));
+        Assert.Equal((HttpStatusCode.OK, ""), await client.SignedCheckAsync(cluster.Balancer, Guid.NewGuid().ToString()));
 
         // 50 clients post through the balancer while one instance is killed outright.
         var acknowledged = new ConcurrentBag<long>();
@@ -147,12 +149,15 @@ public sealed class ClusterTests(ITestOutputHelper output)
             return json.RootElement.EnumerateArray().Select(c => c.GetProperty("comment").GetString()!).ToList();
         }
 
-        public async Task<HttpStatusCode> SignedCheckAsync(Uri server, string requestId)
+        /// <summary>The status and, for a refusal, its reason.</summary>
+        public async Task<(HttpStatusCode, string)> SignedCheckAsync(Uri server, string requestId)
         {
             using var request = SignedRequests.Create(HttpMethod.Get, new Uri(server, "/api/device-support/v1/check?phoneModel=P40"),
                 null, credentials.App, requestId: requestId);
             using var response = await http.SendAsync(request);
-            return response.StatusCode;
+            if (response.IsSuccessStatusCode) return (response.StatusCode, "");
+            using var json = JsonDocument.Parse(await response.Content.ReadAsStringAsync());
+            return (response.StatusCode, json.RootElement.GetProperty("error").GetString()!);
         }
     }
 }
