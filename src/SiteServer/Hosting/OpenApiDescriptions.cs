@@ -1,6 +1,8 @@
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.OpenApi;
 using Microsoft.OpenApi;
+using SiteServer.Security;
 
 namespace SiteServer.Hosting;
 
@@ -40,6 +42,59 @@ public static class OpenApiDescriptions
     {
         foreach (var status in statusCodes) builder.WithMetadata(new ProducesResponseTypeMetadata(status, typeof(ApiError), ["application/json"]));
         return builder;
+    }
+
+    /// <summary>
+    /// Describes the credential schemes once for the document, and on every route the ones its
+    /// group demands (alternatives for Basic-or-signed routes, Basic and tenant together on content).
+    /// </summary>
+    public static void AddSecurityDescriptions(OpenApiOptions options)
+    {
+        options.AddDocumentTransformer((document, _, _) =>
+        {
+            document.Components ??= new OpenApiComponents();
+            document.Components.SecuritySchemes ??= new Dictionary<string, IOpenApiSecurityScheme>();
+            document.Components.SecuritySchemes["contentBasic"] = new OpenApiSecurityScheme
+            {
+                Type = SecuritySchemeType.Http, Scheme = "basic", Description = "The content key and secret (PeloraAppKey, PeloraSecretKey).",
+            };
+            document.Components.SecuritySchemes["tenant"] = new OpenApiSecurityScheme
+            {
+                Type = SecuritySchemeType.ApiKey, In = ParameterLocation.Header, Name = "TenantId", Description = "The deployment's tenant id.",
+            };
+            document.Components.SecuritySchemes["appBasic"] = new OpenApiSecurityScheme
+            {
+                Type = SecuritySchemeType.Http, Scheme = "basic", Description = "The app key and secret (AppKey, AppSecret).",
+            };
+            document.Components.SecuritySchemes["signed"] = new OpenApiSecurityScheme
+            {
+                Type = SecuritySchemeType.ApiKey, In = ParameterLocation.Header, Name = "Request-Signature",
+                Description = "The signed header set: App-Key, Request-Timestamp (ms, within 5 minutes), Request-Uuid (unused within " +
+                              "10 minutes), Content-MD5 (Base64 of the lower-hex MD5 of the body) and Request-Signature (Base64 of " +
+                              "HMAC-SHA256 with the app secret over method, digest and the full address, each line ended by LF but the last).",
+            };
+            return Task.CompletedTask;
+        });
+        options.AddOperationTransformer((operation, context, _) =>
+        {
+            var requirement = context.Description.ActionDescriptor.EndpointMetadata.OfType<AuthRequirement>().LastOrDefault();
+            if (requirement is null) return Task.CompletedTask;
+            OpenApiSecurityRequirement Of(params string[] schemes)
+            {
+                var all = new OpenApiSecurityRequirement();
+                foreach (var scheme in schemes) all[new OpenApiSecuritySchemeReference(scheme, context.Document)] = [];
+                return all;
+            }
+            operation.Security ??= [];
+            if (requirement.Scope == CredentialScope.Content)
+                operation.Security.Add(requirement.RequireTenant ? Of("contentBasic", "tenant") : Of("contentBasic"));
+            else
+            {
+                if (requirement.Schemes.HasFlag(AuthSchemes.Basic)) operation.Security.Add(Of("appBasic"));
+                if (requirement.Schemes.HasFlag(AuthSchemes.Signed)) operation.Security.Add(Of("signed"));
+            }
+            return Task.CompletedTask;
+        });
     }
 
     /// <summary>The headers of the content credentials: Basic key and secret, and the tenant.</summary>

@@ -62,13 +62,17 @@ public sealed class SiteServerHost : IAsyncDisposable
             json.SerializerOptions.PropertyNamingPolicy = SiteJson.Options.PropertyNamingPolicy;
             json.SerializerOptions.Encoder = SiteJson.Options.Encoder;
         });
-        builder.Services.AddOpenApi(openApi => openApi.AddDocumentTransformer((document, _, _) =>
+        builder.Services.AddOpenApi(openApi =>
         {
-            document.Info.Title = "Comment wall site services";
-            document.Info.Description = "Content, visual localization, device check, moderation and bundles. " +
-                                        "Refusals answer {\"error\": reason} unless a route says otherwise.";
-            return Task.CompletedTask;
-        }));
+            openApi.AddDocumentTransformer((document, _, _) =>
+            {
+                document.Info.Title = "Comment wall site services";
+                document.Info.Description = "Content, visual localization, device check, moderation and bundles. " +
+                                            "Refusals answer {\"error\": reason} unless a route says otherwise.";
+                return Task.CompletedTask;
+            });
+            OpenApiDescriptions.AddSecurityDescriptions(openApi);
+        });
         foreach (var module in options.Modules) module.AddServices(builder.Services, options);
 
         await requestIds.InitializeAsync(cancellationToken);

@@ -46,5 +46,19 @@ public sealed class OpenApiTests
         Assert.True(post.GetProperty("responses").TryGetProperty("422", out _));
         Assert.True(post.TryGetProperty("requestBody", out _));
         Assert.DoesNotContain(server.Credentials.AppSecret, json.RootElement.GetRawText());
+
+        // Each route names the credentials its group demands: alternatives are separate entries.
+        var schemes = json.RootElement.GetProperty("components").GetProperty("securitySchemes");
+        Assert.Equal(["appBasic", "contentBasic", "signed", "tenant"], schemes.EnumerateObject().Select(p => p.Name).Order());
+        string[][] Security(string path, string method) =>
+            paths.GetProperty(path).GetProperty(method).TryGetProperty("security", out var security)
+                ? security.EnumerateArray().Select(r => r.EnumerateObject().Select(p => p.Name).Order().ToArray()).ToArray()
+                : [];
+        Assert.Equal([["contentBasic", "tenant"]], Security("/api/bullet-screen-discovery/v1/bullet-screens/comments", "get"));
+        Assert.Equal([["contentBasic"]], Security("/api/bundles/{name}.glb", "get"));
+        Assert.Equal([["appBasic"], ["signed"]], Security("/api/visual-localization/v1/locate", "post"));
+        Assert.Equal([["appBasic"], ["signed"]], Security("/api/device-support/v1/check", "get"));
+        Assert.Empty(Security("/oauth/2.0/token", "post"));
+        Assert.Empty(Security("/health", "get"));
     }
 }
