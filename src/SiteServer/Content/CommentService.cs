@@ -10,7 +10,7 @@ public abstract record PostOutcome
 }
 
 /// <summary>Checks, moderates and stores posted comments; reads a wall's feed.</summary>
-public sealed class CommentService(DiscoveryService discovery, ICommentStore store, TextModerator moderator, TimeProvider clock)
+public sealed class CommentService(DiscoveryService discovery, ICommentStore store, TextModerator moderator, FeedCache feeds, TimeProvider clock)
 {
     public bool IsWall(string screenId) => discovery.CommentWalls.Any(w => w.Id == screenId);
 
@@ -21,6 +21,8 @@ public sealed class CommentService(DiscoveryService discovery, ICommentStore sto
         string[] texts = [comment.ScreenId!, comment.ScreenName ?? "", comment.Comment!, comment.UserId ?? "", deviceId, phoneModel];
         if (!texts.All(StoredText.IsStorable))
             return new PostOutcome.Refused(400, "text contains NUL or malformed characters");
+        if (CommentText.ContentError(comment.Comment!) is { } textError)
+            return new PostOutcome.Refused(422, textError);
         if (!IsWall(comment.ScreenId!))
             return new PostOutcome.Refused(404, "screenId names no comment wall");
 
@@ -29,8 +31,18 @@ public sealed class CommentService(DiscoveryService discovery, ICommentStore sto
             return new PostOutcome.Refused(422, "comment refused by moderation: " + CensorAnswers.Conclusion(verdict));
 
         var created = clock.GetUtcNow().ToUnixTimeMilliseconds();
-        var id = await store.AddAsync(new NewComment(comment.ScreenId!, comment.ScreenName ?? "", comment.Type!,
-            comment.Comment!, comment.Color!, comment.UserId ?? "", deviceId, phoneModel, created), cancellationToken);
+        long id;
+        try
+        {
+            // Not cancelled with the request: once handed to the store, a comment is stored or fails.
+            id = await store.AddAsync(new NewComment(comment.ScreenId!, comment.ScreenName ?? "", comment.Type!,
+                comment.Comment!, comment.Color!, comment.UserId ?? "", deviceId, phoneModel, created), CancellationToken.None);
+        }
+        finally
+        {
+            // Also after a failure: whether its commit happened is not known.
+            feeds.Invalidate(comment.ScreenId!);
+        }
         return new PostOutcome.Accepted(new PostedComment(id, created));
     }
 

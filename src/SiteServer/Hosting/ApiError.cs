@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace SiteServer.Hosting;
 
@@ -12,6 +13,6 @@ public sealed record ApiError([property: JsonPropertyName("error")] string Error
         return context.Response.WriteAsJsonAsync(new ApiError(reason), SiteJson.Options);
     }
 
-    public static IResult Result(int statusCode, string reason) =>
-        Results.Json(new ApiError(reason), SiteJson.Options, statusCode: statusCode);
+    public static JsonHttpResult<ApiError> Result(int statusCode, string reason) =>
+        TypedResults.Json(new ApiError(reason), SiteJson.Options, statusCode: statusCode);
 }

@@ -12,7 +12,9 @@ public sealed class HealthModule : IServiceModule
     public void AddServices(IServiceCollection services, SiteServerOptions options) { }
 
     public void MapRoutes(IEndpointRouteBuilder routes) =>
-        routes.MapGet("/health", () => Results.Json(new HealthAnswer("ok"), SiteJson.Options));
+        routes.MapGroup("").WithTags("Health")
+            .MapGet("/health", () => TypedResults.Ok(new HealthAnswer("ok")))
+            .WithSummary("Answers while the process serves requests");
 
     public sealed record HealthAnswer([property: JsonPropertyName("status")] string Status);
 }

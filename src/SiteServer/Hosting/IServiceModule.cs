@@ -5,8 +5,11 @@ namespace SiteServer.Hosting;
 
 /// <summary>
 /// One service of the site server (health, content, moderation, ...): registers what it needs
-/// and maps its routes. Routes declare their checks with <c>RequireAppCredentials</c>,
-/// <c>RequireContentCredentials</c> and <c>WithBodyLimit</c> (Security).
+/// and maps its routes, as one route group per service in its <c>*Endpoints</c> class. The group
+/// declares the credential check (<c>RequireAppCredentials</c>, <c>RequireContentCredentials</c>,
+/// Security), each route its body limit (<c>WithBodyLimit</c>) and its OpenAPI description
+/// (<see cref="OpenApiDescriptions"/>). A new service is a new module added to
+/// <see cref="SiteServerModules.CreateDefault"/>.
 /// </summary>
 public interface IServiceModule
 {

@@ -7,6 +7,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using SiteServer.Security;
+using SiteServer.Storage;
 
 namespace SiteServer.Hosting;
 
@@ -52,16 +53,36 @@ public sealed class SiteServerHost : IAsyncDisposable
         builder.Services.AddSingleton(options.Credentials);
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton(addresses);
-        builder.Services.AddSingleton(new ReplayCache(options.ReplayCacheCapacity, SignedRequestVerifier.ReplayWindow, options.Clock));
-        builder.Services.AddSingleton(sp => new SignedRequestVerifier(
-            options.Credentials.App, sp.GetRequiredService<ReplayCache>(), options.Clock));
+        var requestIds = RequestIdStores.Create(options);
+        // A factory registration, so the container disposes the store with the server.
+        builder.Services.AddSingleton(_ => requestIds);
+        builder.Services.AddSingleton(new SignedRequestVerifier(options.Credentials.App, requestIds, options.Clock));
+        builder.Services.ConfigureHttpJsonOptions(json =>
+        {
+            json.SerializerOptions.PropertyNamingPolicy = SiteJson.Options.PropertyNamingPolicy;
+            json.SerializerOptions.Encoder = SiteJson.Options.Encoder;
+        });
+        builder.Services.AddOpenApi(openApi =>
+        {
+            openApi.AddDocumentTransformer((document, _, _) =>
+            {
+                document.Info.Title = "Comment wall site services";
+                document.Info.Description = "Content, visual localization, device check, moderation and bundles. " +
+                                            "Refusals answer {\"error\": reason} unless a route says otherwise.";
+                return Task.CompletedTask;
+            });
+            OpenApiDescriptions.AddSecurityDescriptions(openApi);
+        });
         foreach (var module in options.Modules) module.AddServices(builder.Services, options);
 
+        await requestIds.InitializeAsync(cancellationToken);
         var app = builder.Build();
         app.UseMiddleware<RequestLogMiddleware>();
         app.UseRouting();
         app.UseMiddleware<RequestAuthenticator>();
         foreach (var module in options.Modules) module.MapRoutes(app);
+        // The protocol description needs no credentials: it holds no secret, and client authors read it.
+        app.MapOpenApi(OpenApiDescriptions.DocumentPattern);
 
         await app.StartAsync(cancellationToken);
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses

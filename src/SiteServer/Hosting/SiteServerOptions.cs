@@ -44,7 +44,4 @@ public sealed class SiteServerOptions
     public IList<ModerationWord> ModerationWords { get; set; } = [.. DefaultWordList.Create()];
 
     public TimeSpan ModerationTokenLifetime { get; set; } = TimeSpan.FromDays(30);
-
-    /// <summary>Signed request ids remembered at most (replay protection).</summary>
-    public int ReplayCacheCapacity { get; set; } = 100_000;
 }

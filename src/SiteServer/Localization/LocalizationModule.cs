@@ -1,12 +1,9 @@
-using Microsoft.AspNetCore.Builder;
-using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Site;
 using SiteServer.Hosting;
-using SiteServer.Security;
 
 namespace SiteServer.Localization;
 
@@ -16,10 +13,9 @@ namespace SiteServer.Localization;
 /// </summary>
 public sealed class LocalizationModule : IServiceModule
 {
-    public const string Route = "/api/visual-localization/v1/locate";
+    public const string Route = LocalizationEndpoints.Route;
 
-    /// <summary>An 800 × 800 frame of pure noise is under 1 MB as gzip and Base64; this leaves room to spare.</summary>
-    public const long MaxBodyBytes = 8 * 1024 * 1024;
+    public const long MaxBodyBytes = LocalizationEndpoints.MaxBodyBytes;
 
     /// <summary>Where built maps are kept; default: <see cref="LocalizationCacheFolder.Default"/>.</summary>
     public string? CacheFolder { get; init; }
@@ -32,10 +28,7 @@ public sealed class LocalizationModule : IServiceModule
         services.AddHostedService<MapPreparation>();
     }
 
-    public void MapRoutes(IEndpointRouteBuilder routes) =>
-        routes.MapPost(Route, (HttpContext context, LocalizationMap map) => LocateEndpoint.HandleAsync(context, map))
-            .RequireAppCredentials(AuthSchemes.BasicOrSigned)
-            .WithBodyLimit(MaxBodyBytes);
+    public void MapRoutes(IEndpointRouteBuilder routes) => routes.MapLocalizationEndpoints();
 
     /// <summary>Starts preparing the map with the server, without holding up its start.</summary>
     private sealed class MapPreparation(LocalizationMap map) : IHostedService

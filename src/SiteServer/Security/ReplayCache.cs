@@ -1,14 +1,18 @@
 namespace SiteServer.Security;
 
-public enum ReplayCheck { Fresh, Replayed, Full }
-
 /// <summary>
-/// Remembers request ids for a fixed window so a signed request cannot be sent twice. Memory is
+/// Remembers request ids in this process only, for a fixed window so a signed request cannot be
+/// sent twice (servers use the durable stores of Storage; this one serves tests). Memory is
 /// bounded: at most <c>capacity</c> ids are held; when that many unexpired ids exist, new ones
 /// are refused rather than forgetting one early (which would reopen the replay window).
 /// </summary>
-public sealed class ReplayCache(int capacity, TimeSpan window, TimeProvider clock)
+public sealed class ReplayCache(int capacity, TimeSpan window, TimeProvider clock) : IRequestIdStore
 {
+    public Task InitializeAsync(CancellationToken cancellationToken = default) => Task.CompletedTask;
+
+    public Task<ReplayCheck> TryRegisterAsync(string requestId, CancellationToken cancellationToken = default) =>
+        Task.FromResult(TryRegister(requestId));
+
     private readonly Dictionary<string, DateTimeOffset> _expiryById = new(StringComparer.Ordinal);
     private readonly Queue<(string Id, DateTimeOffset Expiry)> _byAge = new();
     private readonly Lock _gate = new();

@@ -47,7 +47,7 @@ public sealed class RequestAuthenticator(RequestDelegate next, SiteCredentials c
         {
             failure = requirement.Schemes.HasFlag(AuthSchemes.Signed)
                       && context.Request.Headers.ContainsKey("Request-Signature")
-                ? signedVerifier.Verify(context, body.Value.Span) ?? CheckTenant(context, requirement)
+                ? await signedVerifier.VerifyAsync(context, body.Value) ?? CheckTenant(context, requirement)
                 : AuthFailure.Unauthorized("missing or invalid credentials");
             if (failure is not null)
             {

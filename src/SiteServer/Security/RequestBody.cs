@@ -1,4 +1,6 @@
+using System.Buffers;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
 
 namespace SiteServer.Security;
 
@@ -16,10 +18,27 @@ public static class RequestBody
         if (context.Items.TryGetValue(ItemKey, out var existing) && existing is ReadOnlyMemory<byte> buffered)
             return buffered;
         if (context.Request.ContentLength > maxBytes) return null;
+        // Most GETs have no body at all (no length, not chunked): nothing to read or replace.
+        if (context.Features.Get<IHttpRequestBodyDetectionFeature>() is { CanHaveBody: false })
+        {
+            context.Items[ItemKey] = ReadOnlyMemory<byte>.Empty;
+            return ReadOnlyMemory<byte>.Empty;
+        }
 
-        var bytes = context.Request.ContentLength is { } declared
-            ? await ReadDeclaredAsync(context, (int)declared)
-            : await ReadChunkedAsync(context, maxBytes);
+        byte[]? bytes;
+        try
+        {
+            bytes = context.Request.ContentLength is { } declared
+                ? await ReadDeclaredAsync(context, (int)declared)
+                : await ReadChunkedAsync(context, maxBytes);
+        }
+        catch (Exception e) when (e is not (BadHttpRequestException or OperationCanceledException)
+                                  && !context.RequestAborted.IsCancellationRequested)
+        {
+            // The server's chunk parser reports some framing faults (a chunk size that overflows)
+            // as I/O or arithmetic errors; they are still faults of the request, not of this server.
+            throw new BadHttpRequestException("The request body is not well-formed chunked data.", StatusCodes.Status400BadRequest, e);
+        }
         if (bytes is null) return null;
         ReadOnlyMemory<byte> body = bytes;
         context.Items[ItemKey] = body;
@@ -40,14 +59,21 @@ public static class RequestBody
     private static async Task<byte[]?> ReadChunkedAsync(HttpContext context, long maxBytes)
     {
         using var copy = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        int read;
-        while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+        var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        try
         {
-            if (copy.Length + read > maxBytes) return null;
-            copy.Write(chunk, 0, read);
+            int read;
+            while ((read = await context.Request.Body.ReadAsync(chunk, context.RequestAborted)) > 0)
+            {
+                if (copy.Length + read > maxBytes) return null;
+                copy.Write(chunk, 0, read);
+            }
+            return copy.ToArray();
         }
-        return copy.ToArray();
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(chunk);
+        }
     }
 
     /// <summary>The buffered body of a request that passed <see cref="RequestAuthenticator"/>.</summary>

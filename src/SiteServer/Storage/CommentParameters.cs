@@ -7,16 +7,16 @@ internal static class CommentParameters
 {
     public static void Bind(DbCommand command, NewComment comment)
     {
-        Add(command, "@screen_id", comment.ScreenId);
-        Add(command, "@screen_name", comment.ScreenName);
-        Add(command, "@type", comment.Type);
-        Add(command, "@text", comment.Text);
-        Add(command, "@color", comment.Color);
-        Add(command, "@user_id", comment.UserId);
-        Add(command, "@device_id", comment.DeviceId);
-        Add(command, "@phone_model", comment.PhoneModel);
-        Add(command, "@created_time", comment.CreatedTime);
+        foreach (var (name, value) in Values(comment)) Add(command, name, value);
     }
+
+    /// <summary>The parameters of <see cref="CommentSql.Insert"/>, by name.</summary>
+    public static IEnumerable<(string Name, object Value)> Values(NewComment comment) =>
+    [
+        ("@screen_id", comment.ScreenId), ("@screen_name", comment.ScreenName), ("@type", comment.Type),
+        ("@text", comment.Text), ("@color", comment.Color), ("@user_id", comment.UserId),
+        ("@device_id", comment.DeviceId), ("@phone_model", comment.PhoneModel), ("@created_time", comment.CreatedTime),
+    ];
 
     public static async Task<IReadOnlyList<StoredComment>> ReadAllAsync(DbCommand command, CancellationToken cancellationToken)
     {

@@ -2,10 +2,21 @@ using Npgsql;
 
 namespace SiteServer.Storage;
 
-/// <summary>Comments in PostgreSQL; several server instances may share one database.</summary>
-public sealed class PostgresCommentStore(string connectionString) : ICommentStore
+/// <summary>
+/// Comments in PostgreSQL; several server instances may share one database. Every insert sends
+/// a change notice naming its wall (<see cref="PostgresChangeNotices"/>) when it commits;
+/// concurrent inserts share transactions (<see cref="PostgresGroupInsert"/>).
+/// </summary>
+public sealed class PostgresCommentStore : ICommentStore
 {
-    private readonly NpgsqlDataSource _dataSource = NpgsqlDataSource.Create(connectionString);
+    private readonly NpgsqlDataSource _dataSource;
+    private readonly PostgresGroupInsert _inserts;
+
+    public PostgresCommentStore(string connectionString)
+    {
+        _dataSource = NpgsqlDataSource.Create(connectionString);
+        _inserts = new PostgresGroupInsert(_dataSource);
+    }
 
     public async Task InitializeAsync(CancellationToken cancellationToken = default)
     {
@@ -18,12 +29,8 @@ public sealed class PostgresCommentStore(string connectionString) : ICommentStor
         await transaction.CommitAsync(cancellationToken);
     }
 
-    public async Task<long> AddAsync(NewComment comment, CancellationToken cancellationToken = default)
-    {
-        await using var command = _dataSource.CreateCommand(CommentSql.Insert);
-        CommentParameters.Bind(command, comment);
-        return (long)(await command.ExecuteScalarAsync(cancellationToken))!;
-    }
+    public Task<long> AddAsync(NewComment comment, CancellationToken cancellationToken = default) =>
+        _inserts.AddAsync(comment, cancellationToken);
 
     public async Task<IReadOnlyList<StoredComment>> GetNewestAsync(string screenId, int limit, CancellationToken cancellationToken = default)
     {
@@ -47,7 +54,11 @@ public sealed class PostgresCommentStore(string connectionString) : ICommentStor
         return await CommentParameters.ReadIdsAsync(command, cancellationToken);
     }
 
-    public ValueTask DisposeAsync() => _dataSource.DisposeAsync();
+    public async ValueTask DisposeAsync()
+    {
+        await _inserts.DisposeAsync();
+        await _dataSource.DisposeAsync();
+    }
 
     private static async Task Execute(NpgsqlConnection connection, string sql, CancellationToken cancellationToken)
     {

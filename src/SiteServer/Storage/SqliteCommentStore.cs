@@ -5,19 +5,13 @@ namespace SiteServer.Storage;
 
 /// <summary>
 /// Comments in a SQLite file (WAL journal, full sync so an acknowledged comment survives a crash).
-/// Writes are serialized in-process: SQLite has one writer at a time anyway, and queuing here
-/// avoids busy retries between our own connections.
+/// Posts go through one <see cref="SqliteGroupCommit"/>: SQLite has one writer at a time anyway,
+/// and concurrent posts share a transaction and its sync, each acknowledged after its commit.
 /// </summary>
 public sealed class SqliteCommentStore(string databasePath) : ICommentStore
 {
-    private readonly string _connectionString = new SqliteConnectionStringBuilder
-    {
-        DataSource = databasePath,
-        Mode = SqliteOpenMode.ReadWriteCreate,
-        Pooling = true,
-        DefaultTimeout = 30,
-    }.ToString();
-    private readonly SemaphoreSlim _writer = new(1, 1);
+    private readonly string _connectionString = SqliteFiles.ConnectionString(databasePath);
+    private readonly SqliteGroupCommit _writer = new(SqliteFiles.ConnectionString(databasePath));
 
     public string DatabasePath => databasePath;
 
@@ -29,22 +23,8 @@ public sealed class SqliteCommentStore(string databasePath) : ICommentStore
         await ExecuteAsync(connection, CommentSql.Index, cancellationToken);
     }
 
-    public async Task<long> AddAsync(NewComment comment, CancellationToken cancellationToken = default)
-    {
-        await _writer.WaitAsync(cancellationToken);
-        try
-        {
-            await using var connection = await OpenAsync(cancellationToken);
-            await using var command = connection.CreateCommand();
-            command.CommandText = CommentSql.Insert;
-            CommentParameters.Bind(command, comment);
-            return (long)(await command.ExecuteScalarAsync(cancellationToken))!;
-        }
-        finally
-        {
-            _writer.Release();
-        }
-    }
+    public Task<long> AddAsync(NewComment comment, CancellationToken cancellationToken = default) =>
+        _writer.ExecuteAsync(CommentSql.Insert, command => CommentParameters.Bind(command, comment), scalar: true, cancellationToken);
 
     public async Task<IReadOnlyList<StoredComment>> GetNewestAsync(string screenId, int limit, CancellationToken cancellationToken = default)
     {
@@ -74,11 +54,7 @@ public sealed class SqliteCommentStore(string databasePath) : ICommentStore
         return await CommentParameters.ReadIdsAsync(command, cancellationToken);
     }
 
-    public ValueTask DisposeAsync()
-    {
-        _writer.Dispose();
-        return ValueTask.CompletedTask;
-    }
+    public ValueTask DisposeAsync() => _writer.DisposeAsync();
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
     {

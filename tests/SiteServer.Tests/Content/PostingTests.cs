@@ -57,6 +57,15 @@ public sealed class PostingTests(ITestOutputHelper output) : IAsyncLifetime
         { "abusive English, full width capitals", ContentRequests.CommentJson("ＦＵＣＫ you"), (HttpStatusCode)422 },
         { "illegal content", ContentRequests.CommentJson("出售冰毒"), (HttpStatusCode)422 },
         { "suspect advert", ContentRequests.CommentJson("加微信领红包"), (HttpStatusCode)422 },
+        { "only spaces", ContentRequests.CommentJson("   "), (HttpStatusCode)422 },
+        { "only ideographic and no-break spaces", ContentRequests.CommentJson("\u3000\u00a0 "), (HttpStatusCode)422 },
+        { "only zero-width characters", ContentRequests.CommentJson("\u200b\u200c\u200d\u2060\ufeff"), (HttpStatusCode)422 },
+        { "zero-width and spaces", ContentRequests.CommentJson(" \u200b "), (HttpStatusCode)422 },
+        { "line feed inside", ContentRequests.CommentJson("hello\nworld"), (HttpStatusCode)422 },
+        { "carriage return at the end", ContentRequests.CommentJson("hello\r"), (HttpStatusCode)422 },
+        { "tab inside", ContentRequests.CommentJson("a\tb"), (HttpStatusCode)422 },
+        { "escape character", ContentRequests.CommentJson("\u001b[31mred"), (HttpStatusCode)422 },
+        { "C1 control", ContentRequests.CommentJson("a\u0085b"), (HttpStatusCode)422 },
     };
 
     [Theory]
@@ -78,6 +87,9 @@ public sealed class PostingTests(ITestOutputHelper output) : IAsyncLifetime
     [InlineData("x")]
     [InlineData("my usb stick")] // "sb" is a whole-word entry only
     [InlineData("Scunthorpe is nice")]
+    [InlineData(" padded ")] // surrounding spaces are kept: the text is visible
+    [InlineData("👩\u200d💻")] // a joiner inside an emoji sequence
+    [InlineData("\u200b好")]
     public async Task Edge_comments_are_accepted(string text)
     {
         using var response = await ContentRequests.PostCommentAsync(_server, text);

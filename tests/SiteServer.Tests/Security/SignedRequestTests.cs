@@ -36,6 +36,33 @@ public sealed class SignedRequestTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
     }
 
+    [Theory]
+    [InlineData("/test/app?OS=Android&deviceId=1&phoneModel=HUAWEI P40&phoneName=张三的 手机")]
+    [InlineData("/test/app?phoneName=a+b&x=100%")]
+    [InlineData("/test/app?flag&name=é")]
+    public async Task A_signature_over_the_query_with_its_values_unescaped_verifies_too(string pathAndQuery)
+    {
+        // The address is signed as written; the transport escapes the blanks and letters on the wire.
+        var address = Address(pathAndQuery);
+        Assert.NotEqual(address.OriginalString, address.AbsoluteUri);
+        using var request = SignedRequests.Create(HttpMethod.Post, address, "", _server.Credentials.App);
+        using var response = await _server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+    }
+
+    [Theory]
+    [InlineData("/test/app?a=1&b=2", "/test/app?a=1%26b%3D2")] // one pair on the wire, two signed
+    [InlineData("/test/app?a=1&b=2", "/test/app?a%3D1&b=2")]
+    [InlineData("/test/app?a=x y", "/test/app?a=x%20z")]
+    public async Task An_unescaped_signature_must_name_the_pairs_received(string signedFor, string sentAs)
+    {
+        using var request = SignedRequests.Create(HttpMethod.Post, Address(signedFor), "", _server.Credentials.App);
+        request.RequestUri = new Uri(_server.Host.BaseAddress, sentAs);
+        using var response = await _server.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.Unauthorized, response.StatusCode);
+        Assert.Equal(0, _echo.Calls);
+    }
+
     public static TheoryData<string, Func<SignedRequestTests, HttpRequestMessage>> Refusals => new()
     {
         { "wrong secret", t => t.Signed(secret: "not-the-secret-0123456789abcdef0") },

@@ -24,7 +24,11 @@ public sealed class EchoModule : IServiceModule
         routes.MapPost("/test/basic-only", Echo).RequireAppCredentials(AuthSchemes.Basic);
         routes.MapGet("/test/content", Echo).RequireContentCredentials();
         routes.MapPost("/test/open", Echo).WithBodyLimit(16);
+        routes.MapGet("/test/throw", Throw);
     }
+
+    /// <summary>A fault of the server's own, not of the request.</summary>
+    private static IResult Throw() => throw new InvalidOperationException("A fault planted by the test.");
 
     private IResult Echo(HttpContext context)
     {

@@ -8,8 +8,11 @@ namespace SiteServer.Tests.Support;
 /// <summary>A real site server on 127.0.0.1 with its own credentials, data folder and log capture.</summary>
 public sealed class RunningServer : IAsyncDisposable
 {
-    private RunningServer(SiteServerHost host, SiteServerOptions options, LogCapture log, string dataFolder)
+    private readonly bool _deleteDataFolder;
+
+    private RunningServer(SiteServerHost host, SiteServerOptions options, LogCapture log, string dataFolder, bool deleteDataFolder)
     {
+        _deleteDataFolder = deleteDataFolder;
         Host = host;
         Options = options;
         Log = log;
@@ -24,7 +27,8 @@ public sealed class RunningServer : IAsyncDisposable
     public string DataFolder { get; }
     public HttpClient Client { get; }
 
-    public static async Task<RunningServer> StartAsync(Action<SiteServerOptions>? configure = null)
+    /// <param name="deleteDataFolder">False when the test hands in a data folder of its own to reuse.</param>
+    public static async Task<RunningServer> StartAsync(Action<SiteServerOptions>? configure = null, bool deleteDataFolder = true)
     {
         var dataFolder = Directory.CreateTempSubdirectory("siteserver-test-").FullName;
         var log = new LogCapture();
@@ -36,7 +40,8 @@ public sealed class RunningServer : IAsyncDisposable
         };
         configure?.Invoke(options);
         var host = await SiteServerHost.StartAsync(options);
-        return new RunningServer(host, options, log, dataFolder);
+        if (options.DataFolder != dataFolder) Directory.Delete(dataFolder);
+        return new RunningServer(host, options, log, options.DataFolder, deleteDataFolder);
     }
 
     public AuthenticationHeaderValue AppBasic() => Basic(Credentials.App);
@@ -51,6 +56,7 @@ public sealed class RunningServer : IAsyncDisposable
         Client.Dispose();
         await Host.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+        if (!_deleteDataFolder) return;
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
 }
