@@ -41,8 +41,9 @@ try
     Console.WriteLine($"  {frames.Count} frames, {generator.Rejected} random poses rejected: {generator.RejectedNearWall} nearer a facade, " +
         $"{generator.RejectedCoverage} too little facade or ground, {generator.RejectedFacadeShare} too little facade");
 
-    // A fresh cache folder, so the map is really built and its build time measured.
-    var module = new LocalizationModule { CacheFolder = Path.Combine(dataFolder, "cache") };
+    // A fresh cache folder unless one is given, so the map is really built and its build time measured.
+    string cacheFolder = options.CacheFolder ?? Path.Combine(dataFolder, "cache");
+    var module = new LocalizationModule { CacheFolder = cacheFolder };
     await using var host = await SiteServerHost.StartAsync(new SiteServerOptions
     {
         Credentials = credentials,
@@ -53,15 +54,16 @@ try
     });
     var map = host.Services.GetService(typeof(LocalizationMap)) as LocalizationMap ?? throw new InvalidOperationException("No localization map.");
     var built = await map.GetInfoAsync();
-    Console.WriteLine($"Map built: {built.Features} features on {built.Surfaces} surfaces in {built.Elapsed.TotalSeconds:0.0} s; cache file {built.CacheBytes / 1e6:0.0} MB");
+    Console.WriteLine($"Map {(built.FromCache ? "loaded" : "built")}: {built.Features} features on {built.Surfaces} surfaces in {built.Elapsed.TotalSeconds:0.0} s; cache file {built.CacheBytes / 1e6:0.0} MB");
     // Servers in one process share the prepared map, so the cache file is read directly here.
     var loadClock = Stopwatch.StartNew();
-    var loaded = new SiteServer.Localization.Map.FeatureMapCache(Path.Combine(dataFolder, "cache")).TryLoad(site.ContentHash());
+    var loaded = new SiteServer.Localization.Map.FeatureMapCache(cacheFolder).TryLoad(site.ContentHash());
     Console.WriteLine($"Map from cache: {(loaded is { } m && m.Count == built.Features ? "loaded" : "NOT loaded")} in {loadClock.Elapsed.TotalSeconds:0.00} s");
     loaded = null;
 
     using var http = new HttpClient { BaseAddress = host.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
-    var client = new PhoneLocateClient(http, new Uri(host.BaseAddress, LocalizationModule.Route), credentials.AppKey, credentials.AppSecret, options.SendGps);
+    var client = new PhoneLocateClient(http, new Uri(host.BaseAddress, LocalizationModule.Route), credentials.AppKey, credentials.AppSecret, options.SendGps,
+        options.UnscaledFocal ? UnscaledSensorFocal : null);
     await client.LocateAsync(frames[0]); // warm-up (JIT, first native calls)
 
     // One request at a time, OpenCV on one thread: the per-query cost on one core.
@@ -117,7 +119,7 @@ try
         var totals = new List<double>();
         var outcomes = frames.Select(frame =>
         {
-            var query = InProcess.Query(frame, options.SendGps);
+            var query = InProcess.Query(frame, options.SendGps, options.UnscaledFocal ? UnscaledSensorFocal : null);
             var started = Stopwatch.GetTimestamp();
             var outcome = localizer.Locate(query);
             totals.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);
@@ -152,6 +154,24 @@ try
         var good = single.Where(r => r.Within(0.10, 1.0)).Select(r => outcomes[r.Frame.Index]).Where(o => o.Located).Select(o => o.CoveredCells).ToList();
         if (good.Count > 0)
             Console.WriteLine($"Covered cells of good answers: min {good.Min()}, 1 % {ResultTable.Quantile(good.Select(c => (double)c).ToList(), 0.01):0}, median {ResultTable.Quantile(good.Select(c => (double)c).ToList(), 0.5):0}");
+        // How closely the matches confirm the focal length sent, for good and for wrong answers.
+        string Focal(IEnumerable<SiteServer.Localization.Pose.LocalizationOutcome> group)
+        {
+            var estimates = group.Where(o => o.Focal is not null).Select(o => o.Focal!).ToList();
+            if (estimates.Count == 0) return "none";
+            var deviation = estimates.Select(e => Math.Abs(Math.Log(e.Scale)) * 100).ToList();
+            var sigma = estimates.Select(e => e.ScaleSigma * 100).ToList();
+            var disagreement = estimates.Select(e => e.Disagreement).ToList();
+            return $"{estimates.Count}: |ln scale| median / p99 / max {ResultTable.Quantile(deviation, 0.5):0.0} / {ResultTable.Quantile(deviation, 0.99):0.0} / {ResultTable.Quantile(deviation, 1):0.0} %, " +
+                $"sigma median / p99 / max {ResultTable.Quantile(sigma, 0.5):0.0} / {ResultTable.Quantile(sigma, 0.99):0.0} / {ResultTable.Quantile(sigma, 1):0.0} %, " +
+                $"disagreement median / p99 / max {ResultTable.Quantile(disagreement, 0.5):0.0} / {ResultTable.Quantile(disagreement, 0.99):0.0} / {ResultTable.Quantile(disagreement, 1):0.0} sigma";
+        }
+        Console.WriteLine("Focal length found by the matches, good answers " + Focal(single.Where(r => r.Within(0.10, 1.0)).Select(r => outcomes[r.Frame.Index])));
+        Console.WriteLine("Focal length found by the matches, answers off by more than 25 cm or 2° " +
+            Focal(single.Where(r => r.Located && !r.Within(0.25, 2.0)).Select(r => outcomes[r.Frame.Index])));
+        foreach (var r in single.Where(r => r.Located && !r.Within(0.25, 2.0)))
+            if (outcomes[r.Frame.Index].Focal is { } e)
+                Console.WriteLine($"  #{r.Frame.Index}: {r.PositionErrorMetres * 100:0} cm off, focal x {e.Scale:0.000} ± {e.ScaleSigma:0.000}, {outcomes[r.Frame.Index].Inliers} inliers");
         foreach (var r in failures)
         {
             var o = outcomes[r.Frame.Index];
@@ -167,4 +187,10 @@ try
 finally
 {
     try { Directory.Delete(dataFolder, recursive: true); } catch (IOException) { }
+}
+
+/// <summary>The phone camera's focal length in pixels of its full 1920 × 1080 frame.</summary>
+internal partial class Program
+{
+    public const double UnscaledSensorFocal = 1450;
 }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Site;
+using SiteServer.Localization.Budget;
 using SiteServer.Localization.Map;
 using SiteServer.Localization.Matching;
 
@@ -37,6 +38,15 @@ public sealed class LocalizationMap
         }
         _ready = shared;
     }
+
+    /// <summary>What one request of this server may spend on locating.</summary>
+    public LocateBudget Budget { get; init; } = LocateBudget.Default;
+
+    /// <summary>The clock the budget is measured on.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>A fresh deadline for one request.</summary>
+    public LocateDeadline StartDeadline() => new(Budget, Clock);
 
     /// <summary>Starts preparing the map if it has not started yet.</summary>
     public void Start() => _ = _ready.Value;

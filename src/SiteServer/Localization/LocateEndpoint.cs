@@ -19,7 +19,7 @@ public static class LocateEndpoint
         var read = Stopwatch.GetElapsedTime(started);
         var localizer = await map.GetLocalizerAsync();
         var located = Stopwatch.GetTimestamp();
-        var outcome = localizer.Locate(query!);
+        var outcome = localizer.Locate(query!, map.StartDeadline());
         // Where the server's time went, for clients and load tests (W3C Server-Timing).
         var timing = string.Create(CultureInfo.InvariantCulture,
             $"read;dur={read.TotalMilliseconds:0.0}, locate;dur={Stopwatch.GetElapsedTime(located).TotalMilliseconds:0.0}");

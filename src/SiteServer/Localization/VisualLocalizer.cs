@@ -1,4 +1,6 @@
 using Site;
+using SiteServer.Localization.Budget;
+using SiteServer.Localization.Map;
 using SiteServer.Localization.Matching;
 using SiteServer.Localization.Pose;
 using SiteServer.Localization.Protocol;
@@ -30,8 +32,19 @@ public sealed class VisualLocalizer
     private const int MinRansacInliers = 8;
     private const double RansacConfidence = 0.999;
 
-    /// <summary>The minimal sample of the RANSAC solver (AP3P takes three points and a fourth to choose among its roots).</summary>
-    private const int RansacSampleSize = 4;
+    /// <summary>
+    /// The detector finds no keypoint within <see cref="OrbSettings.EdgeThreshold"/> pixels of the
+    /// border, so an image side shorter than this holds none (and OpenCV's detector throws on a
+    /// side of a pixel or two): such a frame is not located.
+    /// </summary>
+    public const int MinImageSide = 2 * OrbSettings.EdgeThreshold + 2;
+
+    /// <summary>
+    /// The dense pass and the whole-map retry are not started with less than this much of the
+    /// request's time left: each takes about as long on one core, and a pass cut short finds nothing.
+    /// </summary>
+    private static readonly TimeSpan DensePassTime = TimeSpan.FromMilliseconds(35);
+    private static readonly TimeSpan RetryPassTime = TimeSpan.FromMilliseconds(25);
 
     /// <summary>
     /// The GPS-narrowed search is repeated over the whole map only when the narrowing left out at
@@ -64,31 +77,41 @@ public sealed class VisualLocalizer
 
     public MapIndex Index => _index;
 
-    public LocalizationOutcome Locate(LocateQuery query)
+    /// <summary>Locates within the default budget on the system clock.</summary>
+    public LocalizationOutcome Locate(LocateQuery query) => Locate(query, LocateDeadline.Start(LocateBudget.Default));
+
+    /// <summary>
+    /// Locates within what is left of <paramref name="deadline"/>: when it runs out before a pose
+    /// has been found and checked, the frame is not located.
+    /// </summary>
+    public LocalizationOutcome Locate(LocateQuery query, LocateDeadline deadline)
     {
+        if (query.Image.Width < MinImageSide || query.Image.Height < MinImageSide)
+            return LocalizationOutcome.Failed($"image {query.Image.Width} × {query.Image.Height} has a side under {MinImageSide} px") with { StageMilliseconds = [0, 0, 0, 0] };
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var features = QueryFeatures.Detect(query.Image, QueryFeatureCount);
         double detect = clock.Elapsed.TotalMilliseconds;
-        if (features.Count < PoseAcceptance.MinInliers) return LocalizationOutcome.Failed($"only {features.Count} keypoints");
+        if (features.Count < PoseAcceptance.MinInliers)
+            return LocalizationOutcome.Failed($"only {features.Count} keypoints") with { StageMilliseconds = [detect, 0, 0, 0] };
 
         bool[]? near = query.Gps is { } gps
             ? SurfaceSelection.Near(_index.Map, _geo.ToSite(gps.Latitude, gps.Longitude), gps.Accuracy)
             : null;
         var indexed = features.Strongest(IndexedFeatureCount);
-        var outcome = Locate(features, query.Camera, near, indexed);
-        if (!outcome.Located && outcome.Refused is null && outcome.Tentative < FewTentativeMatches)
+        var outcome = Locate(features, query.Camera, near, indexed, deadline);
+        if (!outcome.Located && outcome.Refused is null && outcome.Tentative < FewTentativeMatches && !deadline.TooLittleLeftFor(DensePassTime))
         {
             var started = clock.Elapsed.TotalMilliseconds;
             features = QueryFeatures.Detect(query.Image, DenseFeatureCount);
             detect += clock.Elapsed.TotalMilliseconds - started;
             indexed = null;
-            var second = Locate(features, query.Camera, near, indexed);
+            var second = Locate(features, query.Camera, near, indexed, deadline);
             outcome = second with { StageMilliseconds = Add(outcome.StageMilliseconds, second.StageMilliseconds) };
         }
         // A GPS fix can be off by more than its accuracy says; then the whole map is searched.
-        if (!outcome.Located && near is not null && ExcludedShare(near) >= MinExcludedShareForRetry)
+        if (!outcome.Located && near is not null && ExcludedShare(near) >= MinExcludedShareForRetry && !deadline.TooLittleLeftFor(RetryPassTime))
         {
-            var whole = Locate(features, query.Camera, null, indexed);
+            var whole = Locate(features, query.Camera, null, indexed, deadline);
             outcome = whole with { StageMilliseconds = Add(outcome.StageMilliseconds, whole.StageMilliseconds) };
         }
         return outcome with { StageMilliseconds = [detect, .. outcome.StageMilliseconds] };
@@ -97,7 +120,8 @@ public sealed class VisualLocalizer
     private static double[] Add(double[] a, double[] b) =>
         a.Length == 0 ? b : b.Length == 0 ? a : a.Zip(b, (x, y) => x + y).ToArray();
 
-    private LocalizationOutcome Locate(QueryFeatures features, QueryCamera camera, bool[]? allowedSurfaces, IReadOnlyList<int>? indexed)
+    private LocalizationOutcome Locate(QueryFeatures features, QueryCamera camera, bool[]? allowedSurfaces, IReadOnlyList<int>? indexed,
+        LocateDeadline deadline)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var stages = new double[3];
@@ -106,9 +130,13 @@ public sealed class VisualLocalizer
         stages[0] = clock.Elapsed.TotalMilliseconds;
         // The dense pass is a last try on a view that gave little: it gets a smaller sampling budget.
         int iterations = Math.Min(RansacIterationsFor(tentative.Count), indexed is null ? MaxDenseRansacIterations : MaxRansacIterations);
-        var hypothesis = RansacPoseSolver.Solve(tentative, camera, RansacThresholdPixels, iterations, MinRansacInliers);
+        var hypothesis = RansacPoseSolver.Solve(tentative, camera, RansacThresholdPixels, iterations, MinRansacInliers, deadline);
         stages[1] = clock.Elapsed.TotalMilliseconds - stages[0];
-        if (hypothesis is null) return LocalizationOutcome.Failed($"no pose from {tentative.Count} tentative matches") with { StageMilliseconds = stages, Tentative = tentative.Count };
+        if (hypothesis is null)
+            return LocalizationOutcome.Failed($"no pose from {tentative.Count} tentative matches{OutOfBudget(deadline)}")
+                with { StageMilliseconds = stages, Tentative = tentative.Count, BudgetExhausted = deadline.Passed };
+        if (deadline.Passed)
+            return LocalizationOutcome.Failed("out of time before the guided matching") with { StageMilliseconds = stages, Tentative = tentative.Count, BudgetExhausted = true };
         var pose = PoseRefiner.Refine(hypothesis.Pose, hypothesis.Inliers.Select(i => tentative[i]).ToList(), camera);
 
         List<Correspondence> inliers = [];
@@ -117,6 +145,8 @@ public sealed class VisualLocalizer
         List<int>? inView = null;
         foreach (double radius in GuidedRadii)
         {
+            // Out of time after a round: the pose so far is judged as it stands.
+            if (inliers.Count > 0 && deadline.Passed) break;
             var seen = inView is null ? new List<int>() : null;
             var guided = GuidedMatcher.Match(pose, features, _index, camera, radius, allowedSurfaces, seen, inView);
             inView ??= seen;
@@ -131,14 +161,18 @@ public sealed class VisualLocalizer
         double sigma = PoseRefiner.PositionSigmaMetres(pose, inliers, camera);
         stages[2] = clock.Elapsed.TotalMilliseconds - stages[0] - stages[1];
         int cells = PoseAcceptance.CoveredCells(inliers, features.Width, features.Height);
+        var focal = FocalLengthCheck.Fit(pose, inliers, camera);
         if (!PoseAcceptance.IsPlausible(pose, _groundZ))
             return LocalizationOutcome.Failed($"implausible pose: centre {pose.Center.Z - _groundZ:0.00} m above the ground or tilted", inliers.Count, rms)
                 with { StageMilliseconds = stages, PositionSigma = sigma, Tentative = tentative.Count };
         return (PoseAcceptance.Accept(inliers.Count, rms, sigma, cells)
             ? new LocalizationOutcome(pose, inliers.Count, rms, "located")
             : LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm", inliers.Count, rms) with { Refused = pose })
-            with { StageMilliseconds = stages, PositionSigma = sigma, Tentative = tentative.Count, CoveredCells = cells };
+            with { StageMilliseconds = stages, PositionSigma = sigma, Tentative = tentative.Count, CoveredCells = cells, Focal = focal };
     }
+
+    private static string OutOfBudget(LocateDeadline deadline) =>
+        deadline.Passed ? " (out of time)" : deadline.RansacIterationsLeft == 0 ? " (out of RANSAC samples)" : "";
 
     /// <summary>
     /// Enough RANSAC samples to find, with <see cref="RansacConfidence"/>, any pose that the
@@ -151,7 +185,7 @@ public sealed class VisualLocalizer
     {
         if (matches < MinRansacInliers) return 0;
         double w = (double)MinRansacInliers / matches;
-        double allInliers = Math.Pow(w, RansacSampleSize);
+        double allInliers = Math.Pow(w, RansacPoseSolver.SampleSize);
         if (allInliers >= 1 - 1e-12) return 1;
         double needed = Math.Log(1 - RansacConfidence) / Math.Log(1 - allInliers);
         return (int)Math.Clamp(Math.Ceiling(needed), 1, MaxRansacIterations);
