@@ -171,7 +171,14 @@ try
             Focal(single.Where(r => r.Located && !r.Within(0.25, 2.0)).Select(r => outcomes[r.Frame.Index])));
         foreach (var r in single.Where(r => r.Located && !r.Within(0.25, 2.0)))
             if (outcomes[r.Frame.Index].Focal is { } e)
-                Console.WriteLine($"  #{r.Frame.Index}: {r.PositionErrorMetres * 100:0} cm off, focal x {e.Scale:0.000} ± {e.ScaleSigma:0.000}, {outcomes[r.Frame.Index].Inliers} inliers");
+                Console.WriteLine($"  #{r.Frame.Index}: {r.PositionErrorMetres * 100:0} cm off, focal x {e.Scale:0.000} ± {e.ScaleSigma:0.000}, {outcomes[r.Frame.Index].Inliers} inliers, " +
+                    $"{outcomes[r.Frame.Index].HiddenShare:P0} hidden");
+        var goodOutcomes = single.Where(r => r.Within(0.10, 1.0)).Select(r => outcomes[r.Frame.Index]).Where(o => o.Focal is not null).ToList();
+        Console.WriteLine("Good answers closest to a refusal by focal length: " + string.Join(", ", goodOutcomes.OrderByDescending(o => o.Focal!.Disagreement).Take(6)
+            .Select(o => $"{Math.Log(o.Focal!.Scale) * 100:0.0} % ({o.Focal.Disagreement:0.0} sigma)")) + "; largest deviations: " +
+            string.Join(", ", goodOutcomes.OrderByDescending(o => Math.Abs(Math.Log(o.Focal!.Scale))).Take(6).Select(o => $"{Math.Log(o.Focal!.Scale) * 100:0.0} % ({o.Focal.Disagreement:0.0} sigma)")));
+        var hiddenShares = goodOutcomes.Select(o => o.HiddenShare * 100).ToList();
+        Console.WriteLine($"Hidden share of good answers median / p99 / max: {ResultTable.Quantile(hiddenShares, 0.5):0} / {ResultTable.Quantile(hiddenShares, 0.99):0} / {ResultTable.Quantile(hiddenShares, 1):0} %");
         foreach (var r in failures)
         {
             var o = outcomes[r.Frame.Index];

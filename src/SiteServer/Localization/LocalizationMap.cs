@@ -42,8 +42,8 @@ public sealed class LocalizationMap
     /// <summary>What one request of this server may spend on locating.</summary>
     public LocateBudget Budget { get; init; } = LocateBudget.Default;
 
-    /// <summary>The clock the budget is measured on.</summary>
-    public TimeProvider Clock { get; init; } = TimeProvider.System;
+    /// <summary>The clock the budget is measured on: the request thread's CPU time.</summary>
+    public TimeProvider Clock { get; init; } = ThreadCpuClock.Instance;
 
     /// <summary>A fresh deadline for one request.</summary>
     public LocateDeadline StartDeadline() => new(Budget, Clock);

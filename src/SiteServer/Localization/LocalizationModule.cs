@@ -30,7 +30,7 @@ public sealed class LocalizationModule : IServiceModule
         string cacheFolder = CacheFolder ?? LocalizationCacheFolder.Default();
         var budget = new LocateBudget(options.LocateTimeBudget, LocateBudget.DefaultRansacIterations).Validated();
         services.AddSingleton(sp => new LocalizationMap(options.Site ?? SiteDefinition.LoadDefault(), cacheFolder,
-            sp.GetRequiredService<ILogger<LocalizationMap>>()) { Budget = budget, Clock = options.Clock });
+            sp.GetRequiredService<ILogger<LocalizationMap>>()) { Budget = budget });
         services.AddHostedService<MapPreparation>();
     }
 

@@ -162,13 +162,14 @@ public sealed class VisualLocalizer
         stages[2] = clock.Elapsed.TotalMilliseconds - stages[0] - stages[1];
         int cells = PoseAcceptance.CoveredCells(inliers, features.Width, features.Height);
         var focal = FocalLengthCheck.Fit(pose, inliers, camera);
+        double hidden = LineOfSight.HiddenShare(pose, inliers, _index.Map);
         if (!PoseAcceptance.IsPlausible(pose, _groundZ))
             return LocalizationOutcome.Failed($"implausible pose: centre {pose.Center.Z - _groundZ:0.00} m above the ground or tilted", inliers.Count, rms)
                 with { StageMilliseconds = stages, PositionSigma = sigma, Tentative = tentative.Count };
         return (PoseAcceptance.Accept(inliers.Count, rms, sigma, cells)
             ? new LocalizationOutcome(pose, inliers.Count, rms, "located")
             : LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm", inliers.Count, rms) with { Refused = pose })
-            with { StageMilliseconds = stages, PositionSigma = sigma, Tentative = tentative.Count, CoveredCells = cells, Focal = focal };
+            with { StageMilliseconds = stages, PositionSigma = sigma, Tentative = tentative.Count, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
     }
 
     private static string OutOfBudget(LocateDeadline deadline) =>

@@ -1,8 +1,8 @@
 namespace SiteServer.Localization.Budget;
 
 /// <summary>
-/// How much work one locate request may cost: a time limit on the whole locate and a cap on the
-/// RANSAC samples drawn over all its passes. A frame that has not been located when either runs
+/// How much work one locate request may cost: a limit on the CPU time of the whole locate and a
+/// cap on the RANSAC samples drawn over all its passes. A frame that has not been located when either runs
 /// out answers FAIL, so no frame (a checkerboard, noise, a repeating pattern) can keep a core
 /// busy for long.
 /// </summary>

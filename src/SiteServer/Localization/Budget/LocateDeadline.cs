@@ -17,7 +17,8 @@ public sealed class LocateDeadline
         _iterationsLeft = budget.RansacIterations;
     }
 
-    public static LocateDeadline Start(LocateBudget budget) => new(budget, TimeProvider.System);
+    /// <summary>A deadline on the calling thread's CPU time (see <see cref="ThreadCpuClock"/>).</summary>
+    public static LocateDeadline Start(LocateBudget budget) => new(budget, ThreadCpuClock.Instance);
 
     public TimeSpan Elapsed => _clock.GetElapsedTime(_started);
 

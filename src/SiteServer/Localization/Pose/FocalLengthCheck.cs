@@ -23,7 +23,7 @@ public static class FocalLengthCheck
     /// Levenberg–Marquardt on the pose and the logarithm of a common scale of fx and fy, with the
     /// refiner's weights and Huber loss.
     /// </summary>
-    public static Estimate Fit(CameraPose start, IReadOnlyList<Correspondence> matches, QueryCamera camera, int iterations = 10)
+    public static Estimate Fit(CameraPose start, IReadOnlyList<Correspondence> matches, QueryCamera camera, int iterations = 30)
     {
         if (matches.Count <= 7) return new Estimate(1, double.PositiveInfinity, start);
         var pose = start;

@@ -21,6 +21,9 @@ public sealed record LocalizationOutcome(CameraPose? Pose, int Inliers, double R
     /// <summary>The focal length the matches themselves find (null when no pose got that far).</summary>
     public FocalLengthCheck.Estimate? Focal { get; init; }
 
+    /// <summary>The share of checked inliers the camera would see only through another surface.</summary>
+    public double HiddenShare { get; init; } = double.NaN;
+
     /// <summary>The request's time ran out before the frame was located.</summary>
     public bool BudgetExhausted { get; init; }
 
