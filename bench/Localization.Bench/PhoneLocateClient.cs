@@ -13,7 +13,7 @@ namespace Localization.Bench;
 /// a GPS reading, and the signed header set (body digest, HMAC-SHA256 over method, digest and
 /// address, time stamp, fresh request id).
 /// </summary>
-public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string appKey, string appSecret, bool sendGps, double? sentFocal = null)
+public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string appKey, string appSecret, bool sendGps, double? sentFocal = null, double focalScale = 1)
 {
     /// <summary>An answer, its round trip and the server's own time for it (Server-Timing: read + locate; NaN when not sent).</summary>
     public sealed record Exchange(LocateAnswer? Answer, int StatusCode, double Milliseconds, double ServerMilliseconds = double.NaN,
@@ -21,7 +21,7 @@ public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string app
 
     public async Task<Exchange> LocateAsync(QueryFrame frame)
     {
-        var body = Body(frame, sendGps, sentFocal);
+        var body = Body(frame, sendGps, sentFocal, focalScale);
         var address = locateUrl + "?OS=Android&deviceId=bench-device-01&phoneModel=BENCH-X1&phoneName=BenchPhone";
         using var request = new HttpRequestMessage(HttpMethod.Post, address);
         request.Content = new ByteArrayContent(body);
@@ -48,7 +48,7 @@ public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string app
     }
 
     /// <summary>The JSON body; <paramref name="sentFocal"/> replaces the frame's focal length (a client's mistake).</summary>
-    public static byte[] Body(QueryFrame frame, bool sendGps, double? sentFocal = null)
+    public static byte[] Body(QueryFrame frame, bool sendGps, double? sentFocal = null, double focalScale = 1)
     {
         using var compressed = new MemoryStream();
         using (var gzip = new GZipStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(frame.Luminance);
@@ -60,7 +60,7 @@ public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string app
             CameraConfig = new CameraConfig
             {
                 Width = frame.Intrinsics.Width, Height = frame.Intrinsics.Height,
-                Fx = (float)(sentFocal ?? frame.Intrinsics.Fx), Fy = (float)(sentFocal ?? frame.Intrinsics.Fy), Cx = 0.1f, Cy = 0.1f,
+                Fx = (float)(sentFocal ?? frame.Intrinsics.Fx * focalScale), Fy = (float)(sentFocal ?? frame.Intrinsics.Fy * focalScale), Cx = 0.1f, Cy = 0.1f,
             },
             ZipType = "gzip",
             GpsEnabled = sendGps,

@@ -63,7 +63,7 @@ try
 
     using var http = new HttpClient { BaseAddress = host.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
     var client = new PhoneLocateClient(http, new Uri(host.BaseAddress, LocalizationModule.Route), credentials.AppKey, credentials.AppSecret, options.SendGps,
-        options.UnscaledFocal ? UnscaledSensorFocal : null);
+        options.UnscaledFocal ? UnscaledSensorFocal : null, options.FocalScale);
     await client.LocateAsync(frames[0]); // warm-up (JIT, first native calls)
 
     // One request at a time, OpenCV on one thread: the per-query cost on one core.
@@ -119,7 +119,7 @@ try
         var totals = new List<double>();
         var outcomes = frames.Select(frame =>
         {
-            var query = InProcess.Query(frame, options.SendGps, options.UnscaledFocal ? UnscaledSensorFocal : null);
+            var query = InProcess.Query(frame, options.SendGps, options.UnscaledFocal ? UnscaledSensorFocal : frame.Intrinsics.Fx * options.FocalScale);
             var started = Stopwatch.GetTimestamp();
             var outcome = localizer.Locate(query);
             totals.Add(Stopwatch.GetElapsedTime(started).TotalMilliseconds);

@@ -61,9 +61,10 @@ public sealed class LocalizationMap
         string hash = site.ContentHash();
         var map = cache.TryLoad(hash);
         bool fromCache = map is not null;
+        SiteTextureSet? textures = null;
         if (map is null)
         {
-            var textures = new SiteTextureSet(site).Prepare();
+            textures = new SiteTextureSet(site).Prepare();
             map = FeatureMapBuilder.Build(SiteMapSources.From(textures), StreetRenders.For(textures));
             try
             {
@@ -81,6 +82,9 @@ public sealed class LocalizationMap
             File.Exists(path) ? new FileInfo(path).Length : 0);
         log.LogInformation("Localization map {Source}: {Features} features on {Surfaces} surfaces in {Seconds:0.0} s",
             fromCache ? "loaded" : "built", info.Features, info.Surfaces, info.Elapsed.TotalSeconds);
+        var warming = Stopwatch.StartNew();
+        bool warmed = LocalizerWarmUp.Run(localizer, site, textures);
+        log.LogInformation("Localizer warmed up in {Milliseconds:0} ms (its view {Result})", warming.Elapsed.TotalMilliseconds, warmed ? "located" : "not located");
         return (localizer, info);
     }
 }

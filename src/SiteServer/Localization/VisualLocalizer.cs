@@ -55,6 +55,14 @@ public sealed class VisualLocalizer
     private static readonly double[] GuidedRadii = [8, 4];
 
     /// <summary>
+    /// RANSAC offers a pose for checking once this many matches agree with it (and again when
+    /// the best has grown by half): most views are settled by the first offer, long before the
+    /// sampling would end, and a wrong offer costs one guided matching.
+    /// </summary>
+    private const int OfferedInliers = 15;
+    private const int MaxCheckedPoses = 3;
+
+    /// <summary>
     /// After a guided round this many inliers spread over this many cells of the spread grid pin
     /// the pose down to millimetres: the narrower rounds would find the same matches again.
     /// </summary>
@@ -88,6 +96,8 @@ public sealed class VisualLocalizer
     {
         if (query.Image.Width < MinImageSide || query.Image.Height < MinImageSide)
             return LocalizationOutcome.Failed($"image {query.Image.Width} × {query.Image.Height} has a side under {MinImageSide} px") with { StageMilliseconds = [0, 0, 0, 0] };
+        if (PoseAcceptance.ImplausibleCamera(query.Camera.Fx, query.Camera.Fy, query.Image.Width, query.Image.Height) is { } camera)
+            return LocalizationOutcome.Failed($"intrinsics not of this image: {camera}") with { StageMilliseconds = [0, 0, 0, 0] };
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var features = QueryFeatures.Detect(query.Image, QueryFeatureCount);
         double detect = clock.Elapsed.TotalMilliseconds;
@@ -126,17 +136,43 @@ public sealed class VisualLocalizer
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var stages = new double[3];
         var tentative = DescriptorMatcher.Match(features, _index, allowedSurfaces, indexed);
-
         stages[0] = clock.Elapsed.TotalMilliseconds;
+        double mark = stages[0];
+        double Lap()
+        {
+            double now = clock.Elapsed.TotalMilliseconds, lap = now - mark;
+            mark = now;
+            return lap;
+        }
+
         // The dense pass is a last try on a view that gave little: it gets a smaller sampling budget.
         int iterations = Math.Min(RansacIterationsFor(tentative.Count), indexed is null ? MaxDenseRansacIterations : MaxRansacIterations);
-        var hypothesis = RansacPoseSolver.Solve(tentative, camera, RansacThresholdPixels, iterations, MinRansacInliers, deadline);
-        stages[1] = clock.Elapsed.TotalMilliseconds - stages[0];
-        if (hypothesis is null)
-            return LocalizationOutcome.Failed($"no pose from {tentative.Count} tentative matches{OutOfBudget(deadline)}")
-                with { StageMilliseconds = stages, Tentative = tentative.Count, BudgetExhausted = deadline.Passed };
-        if (deadline.Passed)
-            return LocalizationOutcome.Failed("out of time before the guided matching") with { StageMilliseconds = stages, Tentative = tentative.Count, BudgetExhausted = true };
+        LocalizationOutcome? refused = null;
+        int checkedPoses = 0;
+        foreach (var hypothesis in RansacPoseSolver.Search(tentative, camera, RansacThresholdPixels, iterations, MinRansacInliers, deadline, OfferedInliers))
+        {
+            stages[1] += Lap();
+            if (deadline.Passed)
+            {
+                refused ??= LocalizationOutcome.Failed("out of time before the guided matching") with { BudgetExhausted = true };
+                break;
+            }
+            var outcome = Verify(hypothesis, tentative, features, camera, allowedSurfaces, deadline);
+            stages[2] += Lap();
+            if (outcome.Located) return outcome with { StageMilliseconds = stages, Tentative = tentative.Count };
+            if (refused is null || outcome.Inliers > refused.Inliers) refused = outcome;
+            if (++checkedPoses >= MaxCheckedPoses) break;
+        }
+        stages[1] += Lap();
+        refused ??= LocalizationOutcome.Failed($"no pose from {tentative.Count} tentative matches{OutOfBudget(deadline)}")
+            with { BudgetExhausted = deadline.Passed };
+        return refused with { StageMilliseconds = stages, Tentative = tentative.Count };
+    }
+
+    /// <summary>Guided matching and refinement around a RANSAC pose, then the acceptance rules.</summary>
+    private LocalizationOutcome Verify(RansacPoseSolver.Hypothesis hypothesis, List<Correspondence> tentative, QueryFeatures features,
+        QueryCamera camera, bool[]? allowedSurfaces, LocateDeadline deadline)
+    {
         var pose = PoseRefiner.Refine(hypothesis.Pose, hypothesis.Inliers.Select(i => tentative[i]).ToList(), camera);
 
         List<Correspondence> inliers = [];
@@ -151,7 +187,7 @@ public sealed class VisualLocalizer
             var guided = GuidedMatcher.Match(pose, features, _index, camera, radius, allowedSurfaces, seen, inView);
             inView ??= seen;
             inliers = Inliers(pose, guided, camera);
-            if (inliers.Count < MinRansacInliers) return LocalizationOutcome.Failed($"only {inliers.Count} guided matches agree") with { StageMilliseconds = stages, Tentative = tentative.Count };
+            if (inliers.Count < MinRansacInliers) return LocalizationOutcome.Failed($"only {inliers.Count} guided matches agree", inliers.Count);
             pose = PoseRefiner.Refine(pose, inliers, camera);
             inliers = Inliers(pose, inliers, camera);
             if (inliers.Count >= SettledInliers && PoseAcceptance.CoveredCells(inliers, features.Width, features.Height) >= SettledCells) break;
@@ -159,17 +195,22 @@ public sealed class VisualLocalizer
 
         double rms = RmsPixels(pose, inliers, camera);
         double sigma = PoseRefiner.PositionSigmaMetres(pose, inliers, camera);
-        stages[2] = clock.Elapsed.TotalMilliseconds - stages[0] - stages[1];
         int cells = PoseAcceptance.CoveredCells(inliers, features.Width, features.Height);
         var focal = FocalLengthCheck.Fit(pose, inliers, camera);
         double hidden = LineOfSight.HiddenShare(pose, inliers, _index.Map);
         if (!PoseAcceptance.IsPlausible(pose, _groundZ))
             return LocalizationOutcome.Failed($"implausible pose: centre {pose.Center.Z - _groundZ:0.00} m above the ground or tilted", inliers.Count, rms)
-                with { StageMilliseconds = stages, PositionSigma = sigma, Tentative = tentative.Count };
+                with { PositionSigma = sigma, Refused = pose, Focal = focal, HiddenShare = hidden };
+        if (!FocalLengthCheck.Agrees(focal))
+            return LocalizationOutcome.Failed($"the matches find a focal length {focal.Scale:0.000} ± {focal.ScaleSigma:0.000} times the one sent", inliers.Count, rms)
+                with { PositionSigma = sigma, Refused = pose, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
+        if (hidden > PoseAcceptance.MaxHiddenShare)
+            return LocalizationOutcome.Failed($"{hidden:P0} of the inliers lie behind other surfaces", inliers.Count, rms)
+                with { PositionSigma = sigma, Refused = pose, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
         return (PoseAcceptance.Accept(inliers.Count, rms, sigma, cells)
             ? new LocalizationOutcome(pose, inliers.Count, rms, "located")
             : LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm", inliers.Count, rms) with { Refused = pose })
-            with { StageMilliseconds = stages, PositionSigma = sigma, Tentative = tentative.Count, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
+            with { PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
     }
 
     private static string OutOfBudget(LocateDeadline deadline) =>

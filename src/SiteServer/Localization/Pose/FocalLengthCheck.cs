@@ -20,6 +20,23 @@ public static class FocalLengthCheck
     }
 
     /// <summary>
+    /// Beyond this relative difference the focal length is refused outright: correct focal
+    /// lengths are found within 6 % even on views that pin it down loosely.
+    /// </summary>
+    public const double MaxDeviation = 0.10;
+
+    /// <summary>A smaller difference is refused when the matches pin the focal length down this many standard deviations away from the one sent.</summary>
+    public const double MaxDisagreementSigmas = 5;
+    public const double MinSignificantDeviation = 0.03;
+
+    /// <summary>Whether the matches agree with the focal length sent.</summary>
+    public static bool Agrees(Estimate estimate)
+    {
+        double deviation = Math.Abs(Math.Log(estimate.Scale));
+        return deviation <= MaxDeviation && !(deviation > MinSignificantDeviation && estimate.Disagreement > MaxDisagreementSigmas);
+    }
+
+    /// <summary>
     /// Levenberg–Marquardt on the pose and the logarithm of a common scale of fx and fy, with the
     /// refiner's weights and Huber loss.
     /// </summary>

@@ -9,7 +9,7 @@ namespace SiteServer.Localization.Pose;
 /// consistent matches; the pose is then solved afresh from all of them with SQPnP (RANSAC's own
 /// final AP3P fit can diverge on near-planar sets). The sampling runs in rounds of
 /// <see cref="RoundIterations"/>, so that it stops when the request's budget runs out, however
-/// many matches a frame (a checkerboard, say) offers.
+/// many matches a frame (a checkerboard, say) offers, and offers promising poses as it goes.
 /// </summary>
 public static class RansacPoseSolver
 {
@@ -23,10 +23,21 @@ public static class RansacPoseSolver
     /// <summary>The minimal sample (AP3P takes three points and a fourth to choose among its roots).</summary>
     public const int SampleSize = 4;
 
+    /// <summary>The best pose the whole sampling finds, or null.</summary>
     public static Hypothesis? Solve(IReadOnlyList<Correspondence> matches, QueryCamera camera,
-        double thresholdPixels, int iterations, int minInliers, LocateDeadline? deadline = null)
+        double thresholdPixels, int iterations, int minInliers, LocateDeadline? deadline = null) =>
+        Search(matches, camera, thresholdPixels, iterations, minInliers, deadline, offerFrom: int.MaxValue).LastOrDefault();
+
+    /// <summary>
+    /// Poses as the sampling finds them: as soon as a round's best has <paramref name="offerFrom"/>
+    /// inliers, and then again each time the best grows by half, so the caller can check a
+    /// promising pose (guided matching is a far stronger test than more samples) and stop
+    /// sampling when it holds. The sampling's final best comes last unless it was offered already.
+    /// </summary>
+    public static IEnumerable<Hypothesis> Search(IReadOnlyList<Correspondence> matches, QueryCamera camera,
+        double thresholdPixels, int iterations, int minInliers, LocateDeadline? deadline, int offerFrom)
     {
-        if (matches.Count < Math.Max(6, minInliers)) return null;
+        if (matches.Count < Math.Max(6, minInliers)) yield break;
         var objectPoints = new Point3f[matches.Count];
         var imagePoints = new Point2f[matches.Count];
         for (int i = 0; i < matches.Count; i++)
@@ -40,8 +51,8 @@ public static class RansacPoseSolver
         using var k = Mat.FromPixelData(3, 3, MatType.CV_64FC1, new[] { camera.Fx, 0, camera.Cx, 0, camera.Fy, camera.Cy, 0, 0, 1.0 });
         using var noDistortion = new Mat();
 
-        int[]? best = null;
-        int done = 0;
+        int[]? best = null, offered = null;
+        int done = 0, offerAt = Math.Max(minInliers, offerFrom);
         // OpenCV seeds its sampler afresh on every call, so each later round sees the matches in
         // another (fixed) order and draws other samples.
         var order = Enumerable.Range(0, matches.Count).ToArray();
@@ -56,10 +67,17 @@ public static class RansacPoseSolver
             var inliers = Round(objectPoints, imagePoints, order, k, noDistortion, granted, thresholdPixels);
             done += granted;
             if (inliers is not null && inliers.Length > (best?.Length ?? 0)) best = inliers;
-            if (best is not null && done >= IterationsFor(best.Length, matches.Count)) break;
+            if (best is null) continue;
+            if (best.Length >= offerAt && best != offered)
+            {
+                offered = best;
+                offerAt = Math.Max(offerAt, best.Length * 3 / 2 + 1);
+                if (Polish(best, objectPoints, imagePoints, k, noDistortion) is { } early) yield return early;
+            }
+            if (done >= IterationsFor(best.Length, matches.Count)) break;
         }
-        if (best is null || best.Length < minInliers) return null;
-        return Polish(best, objectPoints, imagePoints, k, noDistortion);
+        if (best is null || best.Length < minInliers || best == offered) yield break;
+        if (Polish(best, objectPoints, imagePoints, k, noDistortion) is { } final) yield return final;
     }
 
     /// <summary>Samples enough to find, with <see cref="Confidence"/>, a pose that this many of the matches support.</summary>
