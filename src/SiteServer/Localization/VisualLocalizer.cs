@@ -62,6 +62,9 @@ public sealed class VisualLocalizer
     private const int OfferedInliers = 15;
     private const int MaxCheckedPoses = 3;
 
+    /// <summary>Samples of the planar search (a few microseconds each).</summary>
+    private const int PlanarIterations = 3000;
+
     /// <summary>
     /// After a guided round this many inliers spread over this many cells of the spread grid pin
     /// the pose down to millimetres: the narrower rounds would find the same matches again.
@@ -149,6 +152,19 @@ public sealed class VisualLocalizer
         int iterations = Math.Min(RansacIterationsFor(tentative.Count), indexed is null ? MaxDenseRansacIterations : MaxRansacIterations);
         LocalizationOutcome? refused = null;
         int checkedPoses = 0;
+        // First the fast planar search; OpenCV's AP3P sampling only when it found nothing that holds.
+        if (PlanarRansac.Solve(tentative, _index.Map, camera, RansacThresholdPixels, PlanarIterations, MinRansacInliers, deadline) is { } planar)
+        {
+            stages[1] += Lap();
+            if (!deadline.Passed)
+            {
+                var outcome = Verify(planar, tentative, features, camera, allowedSurfaces, deadline);
+                stages[2] += Lap();
+                if (outcome.Located) return outcome with { StageMilliseconds = stages, Tentative = tentative.Count };
+                refused = outcome;
+                checkedPoses++;
+            }
+        }
         foreach (var hypothesis in RansacPoseSolver.Search(tentative, camera, RansacThresholdPixels, iterations, MinRansacInliers, deadline, OfferedInliers))
         {
             stages[1] += Lap();
@@ -164,8 +180,12 @@ public sealed class VisualLocalizer
             if (++checkedPoses >= MaxCheckedPoses) break;
         }
         stages[1] += Lap();
-        refused ??= LocalizationOutcome.Failed($"no pose from {tentative.Count} tentative matches{OutOfBudget(deadline)}")
-            with { BudgetExhausted = deadline.Passed };
+        if (refused is null)
+        {
+            bool outOfTime = deadline.Passed;
+            string why = outOfTime ? " (out of time)" : deadline.RansacIterationsLeft == 0 ? " (out of RANSAC samples)" : "";
+            refused = LocalizationOutcome.Failed($"no pose from {tentative.Count} tentative matches{why}") with { BudgetExhausted = outOfTime };
+        }
         return refused with { StageMilliseconds = stages, Tentative = tentative.Count };
     }
 
@@ -212,9 +232,6 @@ public sealed class VisualLocalizer
             : LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm", inliers.Count, rms) with { Refused = pose })
             with { PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
     }
-
-    private static string OutOfBudget(LocateDeadline deadline) =>
-        deadline.Passed ? " (out of time)" : deadline.RansacIterationsLeft == 0 ? " (out of RANSAC samples)" : "";
 
     /// <summary>
     /// Enough RANSAC samples to find, with <see cref="RansacConfidence"/>, any pose that the

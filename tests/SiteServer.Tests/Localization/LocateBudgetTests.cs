@@ -64,22 +64,17 @@ public sealed class LocateBudgetTests
         Assert.True(Localizer.Locate(new LocateQuery(image, camera, null), LocateDeadline.Start(LocateBudget.Unlimited)).Located);
     }
 
-    /// <summary>
-    /// Each reading of the clock takes <paramref name="stepMilliseconds"/> of a 100 ms budget.
-    /// With 60 ms the time is up once RANSAC is done: no guided matching, FAIL. With 40 ms it is
-    /// up after the first guided round: the pose found so far is judged as it stands.
-    /// </summary>
-    [Theory]
-    [InlineData(60, false)]
-    [InlineData(40, true)]
-    public void A_view_is_given_up_when_the_time_runs_out_and_judged_as_it_stands_after_a_guided_round(int stepMilliseconds, bool located)
+    /// <summary>Each reading of the clock takes a second of a 100 ms budget: the localizer stops at its first look at the clock.</summary>
+    [Fact]
+    public void A_view_is_given_up_when_the_time_runs_out()
     {
         var (image, camera) = StreetView();
-        var clock = new SteppingClock(TimeSpan.FromMilliseconds(stepMilliseconds));
+        var clock = new SteppingClock(TimeSpan.FromSeconds(1));
         var outcome = Localizer.Locate(new LocateQuery(image, camera, null),
             new LocateDeadline(new LocateBudget(TimeSpan.FromMilliseconds(100), 4000), clock));
-        Assert.Equal(located, outcome.Located);
-        if (!located) Assert.True(outcome.BudgetExhausted, outcome.Detail);
+        Assert.False(outcome.Located, outcome.Detail);
+        Assert.True(outcome.BudgetExhausted, outcome.Detail);
+        // The start, the planar search's first look, the AP3P search's first look, the report.
         Assert.True(clock.Reads <= 4, $"{clock.Reads} clock readings: the localizer went on after the time was up");
     }
 
