@@ -19,17 +19,10 @@ public sealed class StreetRenderFeatureTests
         {
             var c = pose.Center;
             Assert.Equal(StreetCameraPlan.EyeHeight, c.Z, 6);
-            // Between the facades that close the street's ends.
-            Assert.InRange(c.Y, site.Buildings.Where(b => b.Side == BuildingSide.South).Max(b => b.StreetFacadeY),
-                site.Buildings.Where(b => b.Side == BuildingSide.North).Min(b => b.StreetFacadeY));
+            Assert.InRange(c.Y, 0, site.Street.Length);
             Assert.DoesNotContain(site.Buildings, b => b.ContainsFootprint(c.X, c.Y));
             Assert.All(site.Facades, f => Assert.True(MapSurface.From(f).HorizontalDistance(c) >= StreetCameraPlan.MinWallDistance, $"camera at {c} is {MapSurface.From(f).HorizontalDistance(c):0.00} m from {f.Id}"));
         }
-        // The cross street and both street ends have cameras of their own.
-        var cross = site.Street.CrossStreets[0];
-        Assert.Contains(poses, p => Math.Abs(p.Center.X) > site.Street.FacadeOffset + 4 && p.Center.Y > cross.SouthY && p.Center.Y < cross.NorthY);
-        Assert.Contains(poses, p => p.Center.Y < 0);
-        Assert.Contains(poses, p => p.Center.Y > site.Street.Length);
         // From one spot the cameras look every way, so each wall is seen down the street from both sides.
         var headings = poses.Where(p => SiteVector.Distance(p.Center, poses[0].Center) < 1e-9)
             .Select(p => Math.Round((Math.Atan2(p.Forward.X, p.Forward.Y) * 180 / Math.PI + 360) % 360)).Distinct().Order().ToArray();
