@@ -80,20 +80,20 @@ try
 
     // Frames made to cost the most, one at a time on one core: all must answer FAIL, and quickly.
     var adversarial = AdversarialPass.Frames(site);
-    var worst = new Dictionary<string, (double Ms, int Success, int Count, int Status)>();
+    var worst = new Dictionary<string, (double Ms, double Cpu, int Success, int Count, int Status)>();
     for (int round = 0; round < 3; round++)
         foreach (var (frame, i) in adversarial.Select((f, i) => (f, i)))
         {
             var exchange = await client.LocateAsync(AdversarialPass.AsQuery(frame, i, site));
             var key = $"{frame.Kind} {frame.Width} × {frame.Height}";
             var seen = worst.GetValueOrDefault(key);
-            worst[key] = (Math.Max(seen.Ms, exchange.Milliseconds), seen.Success + (exchange.Answer?.Status == "SUCCESS" ? 1 : 0), seen.Count + 1,
-                exchange.StatusCode);
+            worst[key] = (Math.Max(seen.Ms, exchange.Milliseconds), Math.Max(seen.Cpu, double.IsFinite(exchange.BudgetMilliseconds) ? exchange.BudgetMilliseconds : 0),
+                seen.Success + (exchange.Answer?.Status == "SUCCESS" ? 1 : 0), seen.Count + 1, exchange.StatusCode);
         }
-    Console.WriteLine("Adversarial frames, one at a time, three rounds: slowest answer (ms), SUCCESS answers, HTTP status");
-    foreach (var (key, (ms, success, count, status)) in worst)
-        Console.WriteLine($"  {key,-34} {ms,7:0.0} ms  {success}/{count} SUCCESS  HTTP {status}");
-    Console.WriteLine($"  slowest of all: {worst.Values.Max(w => w.Ms):0.0} ms; SUCCESS answers: {worst.Values.Sum(w => w.Success)}");
+    Console.WriteLine("Adversarial frames, one at a time, three rounds: slowest answer (ms), most locate CPU time (ms), SUCCESS answers, HTTP status");
+    foreach (var (key, (ms, cpu, success, count, status)) in worst)
+        Console.WriteLine($"  {key,-34} {ms,7:0.0} ms  cpu {cpu,6:0.0} ms  {success}/{count} SUCCESS  HTTP {status}");
+    Console.WriteLine($"  slowest of all: {worst.Values.Max(w => w.Ms):0.0} ms, most CPU {worst.Values.Max(w => w.Cpu):0.0} ms; SUCCESS answers: {worst.Values.Sum(w => w.Success)}");
     Console.WriteLine();
 
     Cv2.SetNumThreads(Environment.ProcessorCount);

@@ -28,6 +28,8 @@ public static class ResultTable
         Row("latency p99 / max (ms)", $"{Quantile(latency, 0.99):0.0} / {Quantile(latency, 1):0.0}");
         var server = results.Select(r => r.ServerMilliseconds).Where(double.IsFinite).ToList();
         Row("  of which server read + locate (ms)", $"{Quantile(server, 0.5):0.0} / {Quantile(server, 0.95):0.0}");
+        var cpu = results.Select(r => r.BudgetMilliseconds).Where(double.IsFinite).ToList();
+        Row("  locate CPU time median / p95 / max (ms)", $"{Quantile(cpu, 0.5):0.0} / {Quantile(cpu, 0.95):0.0} / {Quantile(cpu, 1):0.0}");
         string[] stageNames = ["detect", "match", "ransac", "guided"];
         var staged = results.Where(r => r.ServerStages is { Length: 4 }).ToList();
         if (staged.Count > 0)

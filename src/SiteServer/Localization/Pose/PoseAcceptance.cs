@@ -95,7 +95,7 @@ public static class PoseAcceptance
     /// A pose that sees most of its inliers only through other surfaces (from inside a
     /// building, say) is not where the camera is.
     /// </summary>
-    public const double MaxHiddenShare = 0.9;
+    public const double MaxHiddenShare = 0.95;
 
     /// <summary>The image is divided into this many cells a side to see how widely the inliers spread.</summary>
     public const int SpreadGrid = 4;

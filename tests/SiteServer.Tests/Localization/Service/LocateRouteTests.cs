@@ -73,7 +73,7 @@ public sealed class LocateRouteTests(LocalizationServer fixture) : IClassFixture
         var answer = await Answer(response);
 
         Assert.Equal("SUCCESS", answer.Status);
-        Assert.Matches(@"^read;dur=\d+\.\d, locate;dur=\d+\.\d, stages;desc=""detect [\d.]+ match [\d.]+ ransac [\d.]+ guided [\d.]+""$",
+        Assert.Matches(@"^read;dur=\d+\.\d, locate;dur=\d+\.\d, stages;desc=""detect [\d.]+ match [\d.]+ ransac [\d.]+ guided [\d.]+"", budget;desc=""[\d.]+""$",
             Assert.Single(response.Headers.GetValues("Server-Timing")));
         Assert.Equal("1F", answer.Floor);
         Assert.Equal(1, answer.Version);
