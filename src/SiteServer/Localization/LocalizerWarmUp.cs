@@ -6,12 +6,15 @@ using SiteServer.Localization.Protocol;
 namespace SiteServer.Localization;
 
 /// <summary>
-/// Locates one rendered view of the street before the first request. The first locate of a
-/// process compiles the whole pipeline (about three times an ordinary locate's CPU time), which
-/// would otherwise count against the first visitor's budget and fail an ordinary view.
+/// Locates a rendered view of the street a few times before the first request. The first
+/// locate of a process compiles the whole pipeline (about three times an ordinary locate's CPU
+/// time) and the next ones run it unoptimized until the JIT's second tier takes over, which
+/// would otherwise count against the first visitors' budgets and fail ordinary views.
 /// </summary>
 public static class LocalizerWarmUp
 {
+    public const int Rounds = 6;
+
     public static bool Run(VisualLocalizer localizer, SiteDefinition site, SiteTextureSet? textures = null)
     {
         var facade = site.Facades.FirstOrDefault(f => f.Kind == FacadeKind.Street);
@@ -26,6 +29,9 @@ public static class LocalizerWarmUp
         var caster = new SiteRayCaster(textures ?? new SiteTextureSet(site));
         var pixels = caster.RenderLuminance(pose, intrinsics);
         var camera = new QueryCamera(focal, focal, PrincipalPointRule.Resolve(width / 2.0, width), PrincipalPointRule.Resolve(height / 2.0, height));
-        return localizer.Locate(new LocateQuery(new GrayImage(width, height, pixels), camera, null), LocateDeadline.Start(LocateBudget.Unlimited)).Located;
+        var query = new LocateQuery(new GrayImage(width, height, pixels), camera, null);
+        bool located = true;
+        for (int i = 0; i < Rounds; i++) located &= localizer.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited)).Located;
+        return located;
     }
 }

@@ -26,6 +26,9 @@ public sealed class VisualLocalizer
     /// </summary>
     public const int FewTentativeMatches = 80;
     public const int DenseFeatureCount = 3000;
+
+    /// <summary>A frame with fewer keypoints than this (a plain wall close by) is detected again with weaker corners.</summary>
+    public const int FewKeypoints = 150;
     private const double RansacThresholdPixels = 6;
     private const int MaxRansacIterations = 2000;
     private const int MaxDenseRansacIterations = 1000;
@@ -103,6 +106,11 @@ public sealed class VisualLocalizer
             return LocalizationOutcome.Failed($"intrinsics not of this image: {camera}") with { StageMilliseconds = [0, 0, 0, 0] };
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var features = QueryFeatures.Detect(query.Image, QueryFeatureCount);
+        if (features.Count < FewKeypoints)
+        {
+            var sensitive = QueryFeatures.Detect(query.Image, QueryFeatureCount, OrbSettings.SensitiveFastThreshold);
+            if (sensitive.Count > features.Count) features = sensitive;
+        }
         double detect = clock.Elapsed.TotalMilliseconds;
         if (features.Count < PoseAcceptance.MinInliers)
             return LocalizationOutcome.Failed($"only {features.Count} keypoints") with { StageMilliseconds = [detect, 0, 0, 0] };
@@ -115,7 +123,7 @@ public sealed class VisualLocalizer
         if (!outcome.Located && outcome.Refused is null && outcome.Tentative < FewTentativeMatches && !deadline.TooLittleLeftFor(DensePassTime))
         {
             var started = clock.Elapsed.TotalMilliseconds;
-            features = QueryFeatures.Detect(query.Image, DenseFeatureCount);
+            features = QueryFeatures.Detect(query.Image, DenseFeatureCount, OrbSettings.SensitiveFastThreshold);
             detect += clock.Elapsed.TotalMilliseconds - started;
             indexed = null;
             var second = Locate(features, query.Camera, near, indexed, deadline);
@@ -138,7 +146,7 @@ public sealed class VisualLocalizer
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var stages = new double[3];
-        var tentative = DescriptorMatcher.Match(features, _index, allowedSurfaces, indexed);
+        var tentative = DescriptorMatcher.Match(features, _index, allowedSurfaces, indexed, deadline);
         stages[0] = clock.Elapsed.TotalMilliseconds;
         double mark = stages[0];
         double Lap()
