@@ -71,4 +71,17 @@ public sealed class FocalLengthCheckTests
         var estimate = FocalLengthCheck.Fit(PoseOf(truth), noisy, Camera(TrueFocal));
         Assert.True(estimate.ScaleSigma > 0.05, $"± {estimate.ScaleSigma}");
     }
+
+    [Theory]
+    [InlineData(1.00, 0.010, true)]
+    [InlineData(0.85, 0.050, false)]   // 16 % off: refused however loosely pinned
+    [InlineData(1.12, 0.200, false)]
+    [InlineData(0.96, 0.005, false)]   // 4 % off, 8 standard deviations
+    [InlineData(0.96, 0.020, true)]    // 4 % off, 2 standard deviations: a loose fit of a right focal length
+    [InlineData(1.02, 0.001, true)]    // 2 %: within what a phone's calibration may be off
+    public void The_focal_length_sent_is_refused_when_the_matches_pin_another_down(double scale, double sigma, bool agrees)
+    {
+        var pose = new CameraPose([1, 0, 0, 0, 1, 0, 0, 0, 1], [0, 0, 0]);
+        Assert.Equal(agrees, FocalLengthCheck.Agrees(new FocalLengthCheck.Estimate(scale, sigma, pose)));
+    }
 }

@@ -2,6 +2,7 @@ using Site;
 using SiteServer.Localization;
 using SiteServer.Localization.Budget;
 using SiteServer.Localization.Imaging;
+using SiteServer.Localization.Matching;
 using SiteServer.Localization.Protocol;
 using SiteServer.Tests.Localization.Fixtures;
 
@@ -86,6 +87,18 @@ public sealed class LocateBudgetTests
         Assert.False(none.Located, none.Detail);
         Assert.Contains("out of RANSAC samples", none.Detail);
         Assert.True(Localizer.Locate(new LocateQuery(image, camera, null), LocateDeadline.Start(LocateBudget.Default)).Located);
+    }
+
+    [Fact]
+    public void The_descriptor_matching_stops_when_the_time_is_up()
+    {
+        var (image, _) = StreetView();
+        var features = QueryFeatures.Detect(image, VisualLocalizer.QueryFeatureCount);
+        var all = DescriptorMatcher.Match(features, SyntheticStreet.Index, null);
+        var late = DescriptorMatcher.Match(features, SyntheticStreet.Index, null, null,
+            new LocateDeadline(new LocateBudget(TimeSpan.FromMilliseconds(100), 4000), new SteppingClock(TimeSpan.FromSeconds(1))));
+        Assert.True(all.Count > 100, $"{all.Count} matches");
+        Assert.True(late.Count < 32, $"{late.Count} matches after the time was up");
     }
 
     [Fact]
