@@ -9,8 +9,10 @@ namespace SiteServer.Localization;
 
 /// <summary>
 /// Locates one query image in the map: ORB features, tentative matches through the hash index
-/// (narrowed to surfaces near the GPS reading when there is one), RANSAC PnP, then two rounds of
-/// guided matching around the pose, each followed by a robust refinement. Thread-safe.
+/// (narrowed to surfaces near the GPS reading when there is one), a planar RANSAC and then
+/// OpenCV's RANSAC PnP, each pose they offer checked by two rounds of guided matching around it,
+/// each followed by a robust refinement, and the acceptance rules. All of it within the
+/// request's <see cref="LocateBudget"/>. Thread-safe.
 /// </summary>
 public sealed class VisualLocalizer
 {
@@ -91,7 +93,7 @@ public sealed class VisualLocalizer
 
     public MapIndex Index => _index;
 
-    /// <summary>Locates within the default budget on the system clock.</summary>
+    /// <summary>Locates within the default budget, counted in the calling thread's CPU time.</summary>
     public LocalizationOutcome Locate(LocateQuery query) => Locate(query, LocateDeadline.Start(LocateBudget.Default));
 
     /// <summary>
@@ -228,7 +230,7 @@ public sealed class VisualLocalizer
         double hidden = LineOfSight.HiddenShare(pose, inliers, _index.Map);
         if (!PoseAcceptance.IsPlausible(pose, _groundZ))
             return LocalizationOutcome.Failed($"implausible pose: centre {pose.Center.Z - _groundZ:0.00} m above the ground or tilted", inliers.Count, rms)
-                with { PositionSigma = sigma, Refused = pose, Focal = focal, HiddenShare = hidden };
+                with { PositionSigma = sigma, Focal = focal, HiddenShare = hidden };
         if (!FocalLengthCheck.Agrees(focal))
             return LocalizationOutcome.Failed($"the matches find a focal length {focal.Scale:0.000} ± {focal.ScaleSigma:0.000} times the one sent", inliers.Count, rms)
                 with { PositionSigma = sigma, Refused = pose, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
