@@ -108,8 +108,7 @@ public sealed class LocateBudgetTests
         Assert.Equal(200, deadline.TakeRansacIterations(200));
         Assert.Equal(50, deadline.TakeRansacIterations(200));
         Assert.Equal(0, deadline.TakeRansacIterations(1));
-        deadline.ReturnRansacIterations(30);
-        Assert.Equal(30, deadline.RansacIterationsLeft);
+        Assert.Equal(0, deadline.RansacIterationsLeft);
     }
 
     public static TheoryData<double, int> BadBudgets() => new() { { 0, 100 }, { -5, 100 }, { 100, -1 } };

@@ -39,7 +39,4 @@ public sealed class LocateDeadline
         _iterationsLeft -= granted;
         return granted;
     }
-
-    /// <summary>Gives back samples a solver did not need.</summary>
-    public void ReturnRansacIterations(int unused) => _iterationsLeft += Math.Max(0, unused);
 }

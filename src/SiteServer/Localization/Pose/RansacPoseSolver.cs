@@ -23,11 +23,6 @@ public static class RansacPoseSolver
     /// <summary>The minimal sample (AP3P takes three points and a fourth to choose among its roots).</summary>
     public const int SampleSize = 4;
 
-    /// <summary>The best pose the whole sampling finds, or null.</summary>
-    public static Hypothesis? Solve(IReadOnlyList<Correspondence> matches, QueryCamera camera,
-        double thresholdPixels, int iterations, int minInliers, LocateDeadline? deadline = null) =>
-        Search(matches, camera, thresholdPixels, iterations, minInliers, deadline, offerFrom: int.MaxValue).LastOrDefault();
-
     /// <summary>
     /// Poses as the sampling finds them: as soon as a round's best has <paramref name="offerFrom"/>
     /// inliers, and then again each time the best grows by half, so the caller can check a
