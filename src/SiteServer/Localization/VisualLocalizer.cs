@@ -70,6 +70,9 @@ public sealed class VisualLocalizer
     /// <summary>Samples of the planar search (a few microseconds each).</summary>
     private const int PlanarIterations = 3000;
 
+    /// <summary>AP3P samples drawn before the planar search is tried (about 30 ms on one core).</summary>
+    private const int HeadRansacIterations = 500;
+
     /// <summary>
     /// After a guided round this many inliers spread over this many cells of the spread grid pin
     /// the pose down to millimetres: the narrower rounds would find the same matches again.
@@ -161,34 +164,43 @@ public sealed class VisualLocalizer
         // The dense pass is a last try on a view that gave little: it gets a smaller sampling budget.
         int iterations = Math.Min(RansacIterationsFor(tentative.Count), indexed is null ? MaxDenseRansacIterations : MaxRansacIterations);
         LocalizationOutcome? refused = null;
+        LocalizationOutcome? located = null;
         int checkedPoses = 0;
-        // First the fast planar search; OpenCV's AP3P sampling only when it found nothing that holds.
-        if (PlanarRansac.Solve(tentative, _index.Map, camera, RansacThresholdPixels, PlanarIterations, MinRansacInliers, deadline) is { } planar)
-        {
-            stages[1] += Lap();
-            if (!deadline.Passed)
-            {
-                var outcome = Verify(planar, tentative, features, camera, allowedSurfaces, deadline);
-                stages[2] += Lap();
-                if (outcome.Located) return outcome with { StageMilliseconds = stages, Tentative = tentative.Count };
-                refused = outcome;
-                checkedPoses++;
-            }
-        }
-        foreach (var hypothesis in RansacPoseSolver.Search(tentative, camera, RansacThresholdPixels, iterations, MinRansacInliers, deadline, OfferedInliers))
+        // Checks one offered pose; false when the search is to stop (located, out of time, or checked enough).
+        bool Check(RansacPoseSolver.Hypothesis hypothesis)
         {
             stages[1] += Lap();
             if (deadline.Passed)
             {
                 refused ??= LocalizationOutcome.Failed("out of time before the guided matching") with { BudgetExhausted = true };
-                break;
+                return false;
             }
             var outcome = Verify(hypothesis, tentative, features, camera, allowedSurfaces, deadline);
             stages[2] += Lap();
-            if (outcome.Located) return outcome with { StageMilliseconds = stages, Tentative = tentative.Count };
+            if (outcome.Located)
+            {
+                located = outcome;
+                return false;
+            }
             if (refused is null || outcome.Inliers > refused.Inliers) refused = outcome;
-            if (++checkedPoses >= MaxCheckedPoses) break;
+            return ++checkedPoses < MaxCheckedPoses;
         }
+        bool Searching() => located is null && checkedPoses < MaxCheckedPoses && !deadline.Passed;
+
+        // OpenCV's AP3P sampling first, for a few rounds: it settles most views at once. Then the
+        // fast planar search, for the views it could not: a pose from four points of one surface
+        // can lock onto the wrong repeat of a pattern where AP3P samples across surfaces would
+        // not, so it does not go first. Then the rest of the AP3P sampling.
+        int head = Math.Min(iterations, HeadRansacIterations);
+        foreach (var hypothesis in RansacPoseSolver.Search(tentative, camera, RansacThresholdPixels, head, MinRansacInliers, deadline, OfferedInliers))
+            if (!Check(hypothesis)) break;
+        if (Searching() && PlanarRansac.Solve(tentative, _index.Map, camera, RansacThresholdPixels, PlanarIterations, MinRansacInliers, deadline) is { } planar)
+            Check(planar);
+        if (Searching() && iterations > head)
+            foreach (var hypothesis in RansacPoseSolver.Search(tentative, camera, RansacThresholdPixels, iterations - head, MinRansacInliers, deadline,
+                         OfferedInliers, shuffleSeed: 1))
+                if (!Check(hypothesis)) break;
+        if (located is not null) return located with { StageMilliseconds = stages, Tentative = tentative.Count };
         stages[1] += Lap();
         if (refused is null)
         {

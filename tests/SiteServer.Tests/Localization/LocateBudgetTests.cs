@@ -75,8 +75,9 @@ public sealed class LocateBudgetTests
             new LocateDeadline(new LocateBudget(TimeSpan.FromMilliseconds(100), 4000), clock));
         Assert.False(outcome.Located, outcome.Detail);
         Assert.True(outcome.BudgetExhausted, outcome.Detail);
-        // The start, the planar search's first look, the AP3P search's first look, the report.
-        Assert.True(clock.Reads <= 4, $"{clock.Reads} clock readings: the localizer went on after the time was up");
+        // The start, then one look before each stage (matching, AP3P search, planar search, the
+        // rest of the AP3P search) and one for the report: none of them goes to work.
+        Assert.True(clock.Reads <= 6, $"{clock.Reads} clock readings: the localizer went on after the time was up");
     }
 
     [Fact]

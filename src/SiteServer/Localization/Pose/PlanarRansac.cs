@@ -72,10 +72,28 @@ public static class PlanarRansac
             if (it + 1 >= RansacPoseSolver.IterationsFor(bestCount, n)) break;
         }
         if (bestPose is null || bestCount < minInliers) return null;
-        var inliers = new List<int>(bestCount);
-        for (int i = 0; i < n; i++)
-            if (Residual2(bestPose, matches[i], camera) <= threshold2) inliers.Add(i);
-        return new RansacPoseSolver.Hypothesis(bestPose, [.. inliers]);
+        // Four points of one surface fix the pose only roughly away from them: solved afresh from
+        // all its inliers (and once more from the inliers of that), the pose starts the guided
+        // matching close enough not to lock onto the wrong repeat of a pattern.
+        var hypothesis = new RansacPoseSolver.Hypothesis(bestPose, InliersOf(bestPose, matches, camera, threshold2));
+        for (int round = 0; round < PolishRounds; round++)
+        {
+            if (RansacPoseSolver.Polish(matches, hypothesis.Inliers, camera) is not { } polished) break;
+            var inliers = InliersOf(polished.Pose, matches, camera, threshold2);
+            if (inliers.Length < hypothesis.Inliers.Length) break;
+            hypothesis = polished with { Inliers = inliers };
+        }
+        return hypothesis.Inliers.Length >= minInliers ? hypothesis : null;
+    }
+
+    private const int PolishRounds = 2;
+
+    private static int[] InliersOf(CameraPose pose, IReadOnlyList<Correspondence> matches, QueryCamera camera, double threshold2)
+    {
+        var inliers = new List<int>();
+        for (int i = 0; i < matches.Count; i++)
+            if (Residual2(pose, matches[i], camera) <= threshold2) inliers.Add(i);
+        return [.. inliers];
     }
 
     /// <summary>The pose from the homography of four matches on <paramref name="surface"/>, or null for a degenerate sample.</summary>

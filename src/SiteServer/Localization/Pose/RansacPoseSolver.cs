@@ -28,9 +28,10 @@ public static class RansacPoseSolver
     /// inliers, and then again each time the best grows by half, so the caller can check a
     /// promising pose (guided matching is a far stronger test than more samples) and stop
     /// sampling when it holds. The sampling's final best comes last unless it was offered already.
+    /// A search with another <paramref name="shuffleSeed"/> draws other samples.
     /// </summary>
     public static IEnumerable<Hypothesis> Search(IReadOnlyList<Correspondence> matches, QueryCamera camera,
-        double thresholdPixels, int iterations, int minInliers, LocateDeadline? deadline, int offerFrom)
+        double thresholdPixels, int iterations, int minInliers, LocateDeadline? deadline, int offerFrom, int shuffleSeed = 0)
     {
         if (matches.Count < Math.Max(6, minInliers)) yield break;
         var objectPoints = new Point3f[matches.Count];
@@ -51,14 +52,15 @@ public static class RansacPoseSolver
         // OpenCV seeds its sampler afresh on every call, so each later round sees the matches in
         // another (fixed) order and draws other samples.
         var order = Enumerable.Range(0, matches.Count).ToArray();
-        var shuffler = new Random(matches.Count);
+        var shuffler = new Random(matches.Count + 7919 * shuffleSeed);
         for (int round = 0; done < iterations; round++)
         {
             if (deadline is not null && deadline.Passed) break;
             int wanted = Math.Min(RoundIterations, iterations - done);
             int granted = deadline?.TakeRansacIterations(wanted) ?? wanted;
             if (granted == 0) break;
-            if (round > 0) shuffler.Shuffle(order);
+            // A search continuing another (shuffleSeed > 0) must not draw the first one's samples again.
+            if (round > 0 || shuffleSeed != 0) shuffler.Shuffle(order);
             var inliers = Round(objectPoints, imagePoints, order, k, noDistortion, granted, thresholdPixels);
             done += granted;
             if (inliers is not null && inliers.Length > (best?.Length ?? 0)) best = inliers;
@@ -107,6 +109,17 @@ public static class RansacPoseSolver
         if (inlierMat.Rows == 0) return null;
         inlierMat.GetArray(out int[] inliers);
         return [.. inliers.Select(i => order[i]).Order()];
+    }
+
+    /// <summary>The pose solved afresh with SQPnP from the listed matches (the inliers of some first pose), or null.</summary>
+    public static Hypothesis? Polish(IReadOnlyList<Correspondence> matches, int[] inliers, QueryCamera camera)
+    {
+        if (inliers.Length < 4) return null;
+        var objectPoints = matches.Select(m => new Point3f((float)m.X, (float)m.Y, (float)m.Z)).ToArray();
+        var imagePoints = matches.Select(m => new Point2f((float)m.U, (float)m.V)).ToArray();
+        using var k = Mat.FromPixelData(3, 3, MatType.CV_64FC1, new[] { camera.Fx, 0, camera.Cx, 0, camera.Fy, camera.Cy, 0, 0, 1.0 });
+        using var noDistortion = new Mat();
+        return Polish(inliers, objectPoints, imagePoints, k, noDistortion);
     }
 
     private static Hypothesis? Polish(int[] inliers, Point3f[] objectPoints, Point2f[] imagePoints, Mat k, Mat noDistortion)
