@@ -70,8 +70,8 @@ public sealed class VisualLocalizer
     /// <summary>Samples of the planar search (a few microseconds each).</summary>
     private const int PlanarIterations = 3000;
 
-    /// <summary>AP3P samples drawn before the planar search is tried (about 30 ms on one core).</summary>
-    private const int HeadRansacIterations = 500;
+    /// <summary>AP3P samples drawn before the planar search is tried (about 10 ms on one core).</summary>
+    private const int HeadRansacIterations = 200;
 
     /// <summary>
     /// After a guided round this many inliers spread over this many cells of the spread grid pin
