@@ -70,6 +70,12 @@ public sealed class VisualLocalizer
     /// <summary>Samples of the planar search (a few microseconds each).</summary>
     private const int PlanarIterations = 3000;
 
+    /// <summary>
+    /// A pose is not checked with less than this left: a guided round cannot stop halfway, and one
+    /// started at the end of the budget would carry the request well past it.
+    /// </summary>
+    private static readonly TimeSpan CheckTime = TimeSpan.FromMilliseconds(12);
+
     /// <summary>AP3P samples drawn before the planar search is tried (about 10 ms on one core).</summary>
     private const int HeadRansacIterations = 200;
 
@@ -170,7 +176,7 @@ public sealed class VisualLocalizer
         bool Check(RansacPoseSolver.Hypothesis hypothesis)
         {
             stages[1] += Lap();
-            if (deadline.Passed)
+            if (deadline.TooLittleLeftFor(CheckTime) || deadline.Passed)
             {
                 refused ??= LocalizationOutcome.Failed("out of time before the guided matching") with { BudgetExhausted = true };
                 return false;
