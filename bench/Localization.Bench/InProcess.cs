@@ -9,10 +9,10 @@ namespace Localization.Bench;
 /// <summary>A query frame as the service sees it after decoding, for running the localizer in-process.</summary>
 public static class InProcess
 {
-    public static LocateQuery Query(QueryFrame frame, bool withGps)
+    public static LocateQuery Query(QueryFrame frame, bool withGps, double? sentFocal = null)
     {
         var k = frame.Intrinsics;
-        var camera = new QueryCamera(k.Fx, k.Fy, PrincipalPointRule.Resolve(k.Cx, k.Width), PrincipalPointRule.Resolve(k.Cy, k.Height));
+        var camera = new QueryCamera(sentFocal ?? k.Fx, sentFocal ?? k.Fy, PrincipalPointRule.Resolve(k.Cx, k.Width), PrincipalPointRule.Resolve(k.Cy, k.Height));
         var gps = withGps ? new GpsHint(frame.Gps.Latitude, frame.Gps.Longitude, frame.GpsAccuracy) : null;
         return new LocateQuery(new GrayImage(k.Width, k.Height, frame.Luminance), camera, gps);
     }

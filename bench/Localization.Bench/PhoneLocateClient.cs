@@ -13,15 +13,15 @@ namespace Localization.Bench;
 /// a GPS reading, and the signed header set (body digest, HMAC-SHA256 over method, digest and
 /// address, time stamp, fresh request id).
 /// </summary>
-public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string appKey, string appSecret, bool sendGps)
+public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string appKey, string appSecret, bool sendGps, double? sentFocal = null, double focalScale = 1)
 {
     /// <summary>An answer, its round trip and the server's own time for it (Server-Timing: read + locate; NaN when not sent).</summary>
     public sealed record Exchange(LocateAnswer? Answer, int StatusCode, double Milliseconds, double ServerMilliseconds = double.NaN,
-        double[]? ServerStages = null);
+        double[]? ServerStages = null, double BudgetMilliseconds = double.NaN);
 
     public async Task<Exchange> LocateAsync(QueryFrame frame)
     {
-        var body = Body(frame, sendGps);
+        var body = Body(frame, sendGps, sentFocal, focalScale);
         var address = locateUrl + "?OS=Android&deviceId=bench-device-01&phoneModel=BENCH-X1&phoneName=BenchPhone";
         using var request = new HttpRequestMessage(HttpMethod.Post, address);
         request.Content = new ByteArrayContent(body);
@@ -44,10 +44,11 @@ public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string app
         var text = await response.Content.ReadAsStringAsync();
         double ms = clock.Elapsed.TotalMilliseconds;
         var answer = response.IsSuccessStatusCode ? JsonSerializer.Deserialize<LocateAnswer>(text) : null;
-        return new Exchange(answer, (int)response.StatusCode, ms, ServerTime(response), ServerStages(response));
+        return new Exchange(answer, (int)response.StatusCode, ms, ServerTime(response), ServerStages(response), BudgetSpent(response));
     }
 
-    public static byte[] Body(QueryFrame frame, bool sendGps)
+    /// <summary>The JSON body; <paramref name="sentFocal"/> replaces the frame's focal length (a client's mistake).</summary>
+    public static byte[] Body(QueryFrame frame, bool sendGps, double? sentFocal = null, double focalScale = 1)
     {
         using var compressed = new MemoryStream();
         using (var gzip = new GZipStream(compressed, CompressionLevel.Optimal, leaveOpen: true)) gzip.Write(frame.Luminance);
@@ -59,7 +60,7 @@ public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string app
             CameraConfig = new CameraConfig
             {
                 Width = frame.Intrinsics.Width, Height = frame.Intrinsics.Height,
-                Fx = (float)frame.Intrinsics.Fx, Fy = (float)frame.Intrinsics.Fy, Cx = 0.1f, Cy = 0.1f,
+                Fx = (float)(sentFocal ?? frame.Intrinsics.Fx * focalScale), Fy = (float)(sentFocal ?? frame.Intrinsics.Fy * focalScale), Cx = 0.1f, Cy = 0.1f,
             },
             ZipType = "gzip",
             GpsEnabled = sendGps,
@@ -90,8 +91,22 @@ public sealed class PhoneLocateClient(HttpClient http, Uri locateUrl, string app
         var text = string.Join(",", values);
         int at = text.IndexOf("stages;desc=\"", StringComparison.Ordinal);
         if (at < 0) return null;
-        var words = text[(at + 13)..].TrimEnd('"').Split(' ');
+        var described = text[(at + 13)..];
+        int end = described.IndexOf('"');
+        var words = (end >= 0 ? described[..end] : described).Split(' ');
         return [.. Enumerable.Range(0, words.Length / 2).Select(i => double.Parse(words[2 * i + 1], CultureInfo.InvariantCulture))];
+    }
+
+    /// <summary>What the locate cost against its budget (CPU time of its thread), from the budget description.</summary>
+    private static double BudgetSpent(HttpResponseMessage response)
+    {
+        if (!response.Headers.TryGetValues("Server-Timing", out var values)) return double.NaN;
+        var text = string.Join(",", values);
+        int at = text.IndexOf("budget;desc=\"", StringComparison.Ordinal);
+        if (at < 0) return double.NaN;
+        var rest = text[(at + 13)..];
+        int end = rest.IndexOf('"');
+        return end > 0 && double.TryParse(rest[..end], NumberStyles.Float, CultureInfo.InvariantCulture, out double ms) ? ms : double.NaN;
     }
 
     private static string ContentMd5(byte[] body) =>

@@ -6,12 +6,12 @@ namespace Localization.Bench;
 
 /// <summary>One answered query compared with the pose it was rendered from.</summary>
 public sealed record QueryResult(QueryFrame Frame, bool Located, double PositionErrorMetres, double RotationErrorDegrees, double Milliseconds, int StatusCode,
-    double ServerMilliseconds = double.NaN, double[]? ServerStages = null)
+    double ServerMilliseconds = double.NaN, double[]? ServerStages = null, double BudgetMilliseconds = double.NaN)
 {
     public static QueryResult From(QueryFrame frame, PhoneLocateClient.Exchange exchange)
     {
         if (exchange.Answer is not { Status: LocateAnswer.Success, Pose: { Count: 12 } pose } answer)
-            return new QueryResult(frame, false, double.NaN, double.NaN, exchange.Milliseconds, exchange.StatusCode, exchange.ServerMilliseconds, exchange.ServerStages);
+            return new QueryResult(frame, false, double.NaN, double.NaN, exchange.Milliseconds, exchange.StatusCode, exchange.ServerMilliseconds, exchange.ServerStages, exchange.BudgetMilliseconds);
         var estimate = SiteCameraPose.FromPoseArray(pose);
         // The answer's x, y, z must be the same camera centre, in world axes.
         var world = SiteFrame.ToSite(answer.X, answer.Y, answer.Z);
@@ -20,7 +20,7 @@ public sealed record QueryResult(QueryFrame Frame, bool Located, double Position
         return new QueryResult(frame, true,
             SiteVector.Distance(estimate.Center, frame.Truth.Center),
             Rotations.AngleBetweenDegrees(estimate.R.ToArray(), frame.Truth.R.ToArray()),
-            exchange.Milliseconds, exchange.StatusCode, exchange.ServerMilliseconds, exchange.ServerStages);
+            exchange.Milliseconds, exchange.StatusCode, exchange.ServerMilliseconds, exchange.ServerStages, exchange.BudgetMilliseconds);
     }
 
     public bool Within(double metres, double degrees) => Located && PositionErrorMetres <= metres && RotationErrorDegrees <= degrees;

@@ -23,15 +23,19 @@ public static class ResultTable
         Row("position error median / p95 (cm)", $"{Quantile(positions, 0.5):0.00} / {Quantile(positions, 0.95):0.00}");
         Row("rotation error median / p95 (°)", $"{Quantile(rotations, 0.5):0.000} / {Quantile(rotations, 0.95):0.000}");
         Row("position error max (cm)", $"{Quantile(positions, 1):0.00}");
+        Row("SUCCESS off by more than 25 cm or 2°", $"{located.Count(r => r.PositionErrorMetres > 0.25 || r.RotationErrorDegrees > 2)}");
         Row("latency median / p95 (ms)", $"{Quantile(latency, 0.5):0.0} / {Quantile(latency, 0.95):0.0}");
+        Row("latency p99 / max (ms)", $"{Quantile(latency, 0.99):0.0} / {Quantile(latency, 1):0.0}");
         var server = results.Select(r => r.ServerMilliseconds).Where(double.IsFinite).ToList();
         Row("  of which server read + locate (ms)", $"{Quantile(server, 0.5):0.0} / {Quantile(server, 0.95):0.0}");
+        var cpu = results.Select(r => r.BudgetMilliseconds).Where(double.IsFinite).ToList();
+        Row("  locate CPU time median / p95 / max (ms)", $"{Quantile(cpu, 0.5):0.0} / {Quantile(cpu, 0.95):0.0} / {Quantile(cpu, 1):0.0}");
         string[] stageNames = ["detect", "match", "ransac", "guided"];
         var staged = results.Where(r => r.ServerStages is { Length: 4 }).ToList();
         if (staged.Count > 0)
             Row("  locate stages, median (ms)", string.Join(" ", stageNames.Select((_, i) => $"{Quantile(staged.Select(r => r.ServerStages![i]).ToList(), 0.5):0.0}")));
-        foreach (var group in results.GroupBy(r => r.Frame.Intrinsics.Width > r.Frame.Intrinsics.Height ? "landscape 800 × 450" : "portrait 450 × 800"))
-            Row($"  {group.Key}: located / within 10 cm, 1°",
+        foreach (var group in results.GroupBy(r => r.Frame.Hold).OrderBy(g => g.Key))
+            Row($"  {group.Key} {group.First().Frame.Intrinsics.Width} × {group.First().Frame.Intrinsics.Height}: located / within 10 cm, 1°",
                 $"{Percent(group.Count(r => r.Located), group.Count())} / {Percent(group.Count(r => r.Within(0.10, 1.0)), group.Count())}");
         return sb.ToString();
     }

@@ -1,6 +1,7 @@
 using Microsoft.Extensions.Logging;
 using Site;
 using SiteServer.DeviceCheck;
+using SiteServer.Localization.Budget;
 using SiteServer.Moderation;
 using SiteServer.Security;
 
@@ -44,4 +45,7 @@ public sealed class SiteServerOptions
     public IList<ModerationWord> ModerationWords { get; set; } = [.. DefaultWordList.Create()];
 
     public TimeSpan ModerationTokenLifetime { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>The longest one locate request may work before it answers FAIL.</summary>
+    public TimeSpan LocateTimeBudget { get; set; } = LocateBudget.DefaultTime;
 }

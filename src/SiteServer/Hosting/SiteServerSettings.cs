@@ -2,6 +2,7 @@ using Deployment;
 using Microsoft.Extensions.Configuration;
 using Site;
 using SiteServer.DeviceCheck;
+using SiteServer.Localization.Budget;
 using SiteServer.Moderation;
 
 namespace SiteServer.Hosting;
@@ -11,11 +12,14 @@ public sealed record SiteServiceSettings
 {
     /// <summary>An Npgsql connection string (PostgreSQL); empty: comments in SQLite in the data folder.</summary>
     [Setting] public string ContentDatabase { get; init; } = string.Empty;
+
+    /// <summary>CPU time one locate request may spend before it answers FAIL.</summary>
+    [Setting(AboveZero = true, Max = 60_000)] public double LocateBudgetMilliseconds { get; init; } = LocateBudget.DefaultTime.TotalMilliseconds;
 }
 
 /// <summary>
 /// Non-credential settings of the services, bound from the settings onto the options:
-/// <c>ContentDatabase</c>, <c>SiteDefinition</c>, and the lists <c>DeviceSupport</c> and <c>ModerationWords</c>.
+/// <c>ContentDatabase</c>, <c>SiteDefinition</c>, <c>LocateBudgetMilliseconds</c> and the lists <c>DeviceSupport</c> and <c>ModerationWords</c>.
 /// Unset keys leave the defaults; a list entry that does not fit is refused naming it.
 /// </summary>
 public static class SiteServerSettings
@@ -30,7 +34,9 @@ public static class SiteServerSettings
     {
         ArgumentNullException.ThrowIfNull(settings);
         ArgumentNullException.ThrowIfNull(options);
-        if (settings.Bind<SiteServiceSettings>().ContentDatabase is { Length: > 0 } database) options.ContentDatabase = database;
+        var services = settings.Bind<SiteServiceSettings>();
+        if (services.ContentDatabase is { Length: > 0 } database) options.ContentDatabase = database;
+        options.LocateTimeBudget = TimeSpan.FromMilliseconds(services.LocateBudgetMilliseconds);
         if (settings.Bind<ProductSettings>().SiteDefinition is { Length: > 0 } sitePath) options.Site = SiteDefinition.Load(sitePath);
 
         var configuration = settings.Configuration;

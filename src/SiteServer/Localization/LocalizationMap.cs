@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using Microsoft.Extensions.Logging;
 using Site;
+using SiteServer.Localization.Budget;
 using SiteServer.Localization.Map;
 using SiteServer.Localization.Matching;
 
@@ -38,6 +39,15 @@ public sealed class LocalizationMap
         _ready = shared;
     }
 
+    /// <summary>What one request of this server may spend on locating.</summary>
+    public LocateBudget Budget { get; init; } = LocateBudget.Default;
+
+    /// <summary>The clock the budget is measured on: the request thread's CPU time.</summary>
+    public TimeProvider Clock { get; init; } = ThreadCpuClock.Instance;
+
+    /// <summary>A fresh deadline for one request.</summary>
+    public LocateDeadline StartDeadline() => new(Budget, Clock);
+
     /// <summary>Starts preparing the map if it has not started yet.</summary>
     public void Start() => _ = _ready.Value;
 
@@ -51,9 +61,10 @@ public sealed class LocalizationMap
         string hash = site.ContentHash();
         var map = cache.TryLoad(hash);
         bool fromCache = map is not null;
+        SiteTextureSet? textures = null;
         if (map is null)
         {
-            var textures = new SiteTextureSet(site).Prepare();
+            textures = new SiteTextureSet(site).Prepare();
             map = FeatureMapBuilder.Build(SiteMapSources.From(textures), StreetRenders.For(textures));
             try
             {
@@ -71,6 +82,9 @@ public sealed class LocalizationMap
             File.Exists(path) ? new FileInfo(path).Length : 0);
         log.LogInformation("Localization map {Source}: {Features} features on {Surfaces} surfaces in {Seconds:0.0} s",
             fromCache ? "loaded" : "built", info.Features, info.Surfaces, info.Elapsed.TotalSeconds);
+        var warming = Stopwatch.StartNew();
+        bool warmed = LocalizerWarmUp.Run(localizer, site, textures);
+        log.LogInformation("Localizer warmed up in {Milliseconds:0} ms (its view {Result})", warming.Elapsed.TotalMilliseconds, warmed ? "located" : "not located");
         return (localizer, info);
     }
 }

@@ -4,6 +4,7 @@ using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Site;
 using SiteServer.Hosting;
+using SiteServer.Localization.Budget;
 
 namespace SiteServer.Localization;
 
@@ -23,8 +24,9 @@ public sealed class LocalizationModule : IServiceModule
     public void AddServices(IServiceCollection services, SiteServerOptions options)
     {
         string cacheFolder = CacheFolder ?? LocalizationCacheFolder.Default();
+        var budget = new LocateBudget(options.LocateTimeBudget, LocateBudget.DefaultRansacIterations).Validated();
         services.AddSingleton(sp => new LocalizationMap(options.Site ?? SiteDefinition.LoadDefault(), cacheFolder,
-            sp.GetRequiredService<ILogger<LocalizationMap>>()));
+            sp.GetRequiredService<ILogger<LocalizationMap>>()) { Budget = budget });
         services.AddHostedService<MapPreparation>();
     }
 

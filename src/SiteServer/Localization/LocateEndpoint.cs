@@ -19,7 +19,9 @@ public static class LocateEndpoint
         var read = Stopwatch.GetElapsedTime(started);
         var localizer = await map.GetLocalizerAsync();
         var located = Stopwatch.GetTimestamp();
-        var outcome = localizer.Locate(query!);
+        var deadline = map.StartDeadline();
+        var outcome = localizer.Locate(query!, deadline);
+        double spent = deadline.Elapsed.TotalMilliseconds;
         // Where the server's time went, for clients and load tests (W3C Server-Timing).
         var timing = string.Create(CultureInfo.InvariantCulture,
             $"read;dur={read.TotalMilliseconds:0.0}, locate;dur={Stopwatch.GetElapsedTime(located).TotalMilliseconds:0.0}");
@@ -27,6 +29,8 @@ public static class LocateEndpoint
         if (outcome.StageMilliseconds is { Length: 4 } stages)
             timing += string.Create(CultureInfo.InvariantCulture,
                 $", stages;desc=\"detect {stages[0]:0.0} match {stages[1]:0.0} ransac {stages[2]:0.0} guided {stages[3]:0.0}\"");
+        // What the locate cost against its budget: CPU time of its thread (see ThreadCpuClock).
+        timing += string.Create(CultureInfo.InvariantCulture, $", budget;desc=\"{spent:0.0}\"");
         context.Response.Headers["Server-Timing"] = timing;
         return Results.Json(LocateAnswerFactory.From(outcome), SiteJson.Options);
     }

@@ -1,4 +1,6 @@
 using Site;
+using SiteServer.Localization.Budget;
+using SiteServer.Localization.Map;
 using SiteServer.Localization.Matching;
 using SiteServer.Localization.Pose;
 using SiteServer.Localization.Protocol;
@@ -7,8 +9,10 @@ namespace SiteServer.Localization;
 
 /// <summary>
 /// Locates one query image in the map: ORB features, tentative matches through the hash index
-/// (narrowed to surfaces near the GPS reading when there is one), RANSAC PnP, then two rounds of
-/// guided matching around the pose, each followed by a robust refinement. Thread-safe.
+/// (narrowed to surfaces near the GPS reading when there is one), a planar RANSAC and then
+/// OpenCV's RANSAC PnP, each pose they offer checked by two rounds of guided matching around it,
+/// each followed by a robust refinement, and the acceptance rules. All of it within the
+/// request's <see cref="LocateBudget"/>. Thread-safe.
 /// </summary>
 public sealed class VisualLocalizer
 {
@@ -24,14 +28,28 @@ public sealed class VisualLocalizer
     /// </summary>
     public const int FewTentativeMatches = 80;
     public const int DenseFeatureCount = 3000;
+
+    /// <summary>A frame with fewer keypoints than this (a plain wall close by) is detected again with weaker corners.</summary>
+    public const int FewKeypoints = 150;
     private const double RansacThresholdPixels = 6;
     private const int MaxRansacIterations = 2000;
     private const int MaxDenseRansacIterations = 1000;
     private const int MinRansacInliers = 8;
     private const double RansacConfidence = 0.999;
 
-    /// <summary>The minimal sample of the RANSAC solver (AP3P takes three points and a fourth to choose among its roots).</summary>
-    private const int RansacSampleSize = 4;
+    /// <summary>
+    /// The detector finds no keypoint within <see cref="OrbSettings.EdgeThreshold"/> pixels of the
+    /// border, so an image side shorter than this holds none (and OpenCV's detector throws on a
+    /// side of a pixel or two): such a frame is not located.
+    /// </summary>
+    public const int MinImageSide = 2 * OrbSettings.EdgeThreshold + 2;
+
+    /// <summary>
+    /// The dense pass and the whole-map retry are not started with less than this much of the
+    /// request's time left: each takes about as long on one core, and a pass cut short finds nothing.
+    /// </summary>
+    private static readonly TimeSpan DensePassTime = TimeSpan.FromMilliseconds(35);
+    private static readonly TimeSpan RetryPassTime = TimeSpan.FromMilliseconds(25);
 
     /// <summary>
     /// The GPS-narrowed search is repeated over the whole map only when the narrowing left out at
@@ -40,6 +58,26 @@ public sealed class VisualLocalizer
     /// </summary>
     private const double MinExcludedShareForRetry = 0.2;
     private static readonly double[] GuidedRadii = [8, 4];
+
+    /// <summary>
+    /// RANSAC offers a pose for checking once this many matches agree with it (and again when
+    /// the best has grown by half): most views are settled by the first offer, long before the
+    /// sampling would end, and a wrong offer costs one guided matching.
+    /// </summary>
+    private const int OfferedInliers = 15;
+    private const int MaxCheckedPoses = 3;
+
+    /// <summary>Samples of the planar search (a few microseconds each).</summary>
+    private const int PlanarIterations = 3000;
+
+    /// <summary>
+    /// A pose is not checked with less than this left: a guided round cannot stop halfway, and one
+    /// started at the end of the budget would carry the request well past it.
+    /// </summary>
+    private static readonly TimeSpan CheckTime = TimeSpan.FromMilliseconds(12);
+
+    /// <summary>AP3P samples drawn before the planar search is tried (about 10 ms on one core).</summary>
+    private const int HeadRansacIterations = 200;
 
     /// <summary>
     /// After a guided round this many inliers spread over this many cells of the spread grid pin
@@ -64,31 +102,48 @@ public sealed class VisualLocalizer
 
     public MapIndex Index => _index;
 
-    public LocalizationOutcome Locate(LocateQuery query)
+    /// <summary>Locates within the default budget, counted in the calling thread's CPU time.</summary>
+    public LocalizationOutcome Locate(LocateQuery query) => Locate(query, LocateDeadline.Start(LocateBudget.Default));
+
+    /// <summary>
+    /// Locates within what is left of <paramref name="deadline"/>: when it runs out before a pose
+    /// has been found and checked, the frame is not located.
+    /// </summary>
+    public LocalizationOutcome Locate(LocateQuery query, LocateDeadline deadline)
     {
+        if (query.Image.Width < MinImageSide || query.Image.Height < MinImageSide)
+            return LocalizationOutcome.Failed($"image {query.Image.Width} × {query.Image.Height} has a side under {MinImageSide} px") with { StageMilliseconds = [0, 0, 0, 0] };
+        if (PoseAcceptance.ImplausibleCamera(query.Camera.Fx, query.Camera.Fy, query.Image.Width, query.Image.Height) is { } camera)
+            return LocalizationOutcome.Failed($"intrinsics not of this image: {camera}") with { StageMilliseconds = [0, 0, 0, 0] };
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var features = QueryFeatures.Detect(query.Image, QueryFeatureCount);
+        if (features.Count < FewKeypoints)
+        {
+            var sensitive = QueryFeatures.Detect(query.Image, QueryFeatureCount, OrbSettings.SensitiveFastThreshold);
+            if (sensitive.Count > features.Count) features = sensitive;
+        }
         double detect = clock.Elapsed.TotalMilliseconds;
-        if (features.Count < PoseAcceptance.MinInliers) return LocalizationOutcome.Failed($"only {features.Count} keypoints");
+        if (features.Count < PoseAcceptance.MinInliers)
+            return LocalizationOutcome.Failed($"only {features.Count} keypoints") with { StageMilliseconds = [detect, 0, 0, 0] };
 
         bool[]? near = query.Gps is { } gps
             ? SurfaceSelection.Near(_index.Map, _geo.ToSite(gps.Latitude, gps.Longitude), gps.Accuracy)
             : null;
         var indexed = features.Strongest(IndexedFeatureCount);
-        var outcome = Locate(features, query.Camera, near, indexed);
-        if (!outcome.Located && outcome.Refused is null && outcome.Tentative < FewTentativeMatches)
+        var outcome = Locate(features, query.Camera, near, indexed, deadline);
+        if (!outcome.Located && outcome.Refused is null && outcome.Tentative < FewTentativeMatches && !deadline.TooLittleLeftFor(DensePassTime))
         {
             var started = clock.Elapsed.TotalMilliseconds;
-            features = QueryFeatures.Detect(query.Image, DenseFeatureCount);
+            features = QueryFeatures.Detect(query.Image, DenseFeatureCount, OrbSettings.SensitiveFastThreshold);
             detect += clock.Elapsed.TotalMilliseconds - started;
             indexed = null;
-            var second = Locate(features, query.Camera, near, indexed);
+            var second = Locate(features, query.Camera, near, indexed, deadline);
             outcome = second with { StageMilliseconds = Add(outcome.StageMilliseconds, second.StageMilliseconds) };
         }
         // A GPS fix can be off by more than its accuracy says; then the whole map is searched.
-        if (!outcome.Located && near is not null && ExcludedShare(near) >= MinExcludedShareForRetry)
+        if (!outcome.Located && near is not null && ExcludedShare(near) >= MinExcludedShareForRetry && !deadline.TooLittleLeftFor(RetryPassTime))
         {
-            var whole = Locate(features, query.Camera, null, indexed);
+            var whole = Locate(features, query.Camera, null, indexed, deadline);
             outcome = whole with { StageMilliseconds = Add(outcome.StageMilliseconds, whole.StageMilliseconds) };
         }
         return outcome with { StageMilliseconds = [detect, .. outcome.StageMilliseconds] };
@@ -97,18 +152,75 @@ public sealed class VisualLocalizer
     private static double[] Add(double[] a, double[] b) =>
         a.Length == 0 ? b : b.Length == 0 ? a : a.Zip(b, (x, y) => x + y).ToArray();
 
-    private LocalizationOutcome Locate(QueryFeatures features, QueryCamera camera, bool[]? allowedSurfaces, IReadOnlyList<int>? indexed)
+    private LocalizationOutcome Locate(QueryFeatures features, QueryCamera camera, bool[]? allowedSurfaces, IReadOnlyList<int>? indexed,
+        LocateDeadline deadline)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var stages = new double[3];
-        var tentative = DescriptorMatcher.Match(features, _index, allowedSurfaces, indexed);
-
+        var tentative = DescriptorMatcher.Match(features, _index, allowedSurfaces, indexed, deadline);
         stages[0] = clock.Elapsed.TotalMilliseconds;
+        double mark = stages[0];
+        double Lap()
+        {
+            double now = clock.Elapsed.TotalMilliseconds, lap = now - mark;
+            mark = now;
+            return lap;
+        }
+
         // The dense pass is a last try on a view that gave little: it gets a smaller sampling budget.
         int iterations = Math.Min(RansacIterationsFor(tentative.Count), indexed is null ? MaxDenseRansacIterations : MaxRansacIterations);
-        var hypothesis = RansacPoseSolver.Solve(tentative, camera, RansacThresholdPixels, iterations, MinRansacInliers);
-        stages[1] = clock.Elapsed.TotalMilliseconds - stages[0];
-        if (hypothesis is null) return LocalizationOutcome.Failed($"no pose from {tentative.Count} tentative matches") with { StageMilliseconds = stages, Tentative = tentative.Count };
+        LocalizationOutcome? refused = null;
+        LocalizationOutcome? located = null;
+        int checkedPoses = 0;
+        // Checks one offered pose; false when the search is to stop (located, out of time, or checked enough).
+        bool Check(RansacPoseSolver.Hypothesis hypothesis)
+        {
+            stages[1] += Lap();
+            if (deadline.TooLittleLeftFor(CheckTime) || deadline.Passed)
+            {
+                refused ??= LocalizationOutcome.Failed("out of time before the guided matching") with { BudgetExhausted = true };
+                return false;
+            }
+            var outcome = Verify(hypothesis, tentative, features, camera, allowedSurfaces, deadline);
+            stages[2] += Lap();
+            if (outcome.Located)
+            {
+                located = outcome;
+                return false;
+            }
+            if (refused is null || outcome.Inliers > refused.Inliers) refused = outcome;
+            return ++checkedPoses < MaxCheckedPoses;
+        }
+        bool Searching() => located is null && checkedPoses < MaxCheckedPoses && !deadline.Passed;
+
+        // OpenCV's AP3P sampling first, for a few rounds: it settles most views at once. Then the
+        // fast planar search, for the views it could not: a pose from four points of one surface
+        // can lock onto the wrong repeat of a pattern where AP3P samples across surfaces would
+        // not, so it does not go first. Then the rest of the AP3P sampling.
+        int head = Math.Min(iterations, HeadRansacIterations);
+        foreach (var hypothesis in RansacPoseSolver.Search(tentative, camera, RansacThresholdPixels, head, MinRansacInliers, deadline, OfferedInliers))
+            if (!Check(hypothesis)) break;
+        if (Searching() && PlanarRansac.Solve(tentative, _index.Map, camera, RansacThresholdPixels, PlanarIterations, MinRansacInliers, deadline) is { } planar)
+            Check(planar);
+        if (Searching() && iterations > head)
+            foreach (var hypothesis in RansacPoseSolver.Search(tentative, camera, RansacThresholdPixels, iterations - head, MinRansacInliers, deadline,
+                         OfferedInliers, shuffleSeed: 1))
+                if (!Check(hypothesis)) break;
+        if (located is not null) return located with { StageMilliseconds = stages, Tentative = tentative.Count };
+        stages[1] += Lap();
+        if (refused is null)
+        {
+            bool outOfTime = deadline.Passed;
+            string why = outOfTime ? " (out of time)" : deadline.RansacIterationsLeft == 0 ? " (out of RANSAC samples)" : "";
+            refused = LocalizationOutcome.Failed($"no pose from {tentative.Count} tentative matches{why}") with { BudgetExhausted = outOfTime };
+        }
+        return refused with { StageMilliseconds = stages, Tentative = tentative.Count };
+    }
+
+    /// <summary>Guided matching and refinement around a RANSAC pose, then the acceptance rules.</summary>
+    private LocalizationOutcome Verify(RansacPoseSolver.Hypothesis hypothesis, List<Correspondence> tentative, QueryFeatures features,
+        QueryCamera camera, bool[]? allowedSurfaces, LocateDeadline deadline)
+    {
         var pose = PoseRefiner.Refine(hypothesis.Pose, hypothesis.Inliers.Select(i => tentative[i]).ToList(), camera);
 
         List<Correspondence> inliers = [];
@@ -117,11 +229,13 @@ public sealed class VisualLocalizer
         List<int>? inView = null;
         foreach (double radius in GuidedRadii)
         {
+            // Out of time after a round: the pose so far is judged as it stands.
+            if (inliers.Count > 0 && deadline.Passed) break;
             var seen = inView is null ? new List<int>() : null;
             var guided = GuidedMatcher.Match(pose, features, _index, camera, radius, allowedSurfaces, seen, inView);
             inView ??= seen;
             inliers = Inliers(pose, guided, camera);
-            if (inliers.Count < MinRansacInliers) return LocalizationOutcome.Failed($"only {inliers.Count} guided matches agree") with { StageMilliseconds = stages, Tentative = tentative.Count };
+            if (inliers.Count < MinRansacInliers) return LocalizationOutcome.Failed($"only {inliers.Count} guided matches agree", inliers.Count);
             pose = PoseRefiner.Refine(pose, inliers, camera);
             inliers = Inliers(pose, inliers, camera);
             if (inliers.Count >= SettledInliers && PoseAcceptance.CoveredCells(inliers, features.Width, features.Height) >= SettledCells) break;
@@ -129,15 +243,22 @@ public sealed class VisualLocalizer
 
         double rms = RmsPixels(pose, inliers, camera);
         double sigma = PoseRefiner.PositionSigmaMetres(pose, inliers, camera);
-        stages[2] = clock.Elapsed.TotalMilliseconds - stages[0] - stages[1];
         int cells = PoseAcceptance.CoveredCells(inliers, features.Width, features.Height);
+        var focal = FocalLengthCheck.Fit(pose, inliers, camera);
+        double hidden = LineOfSight.HiddenShare(pose, inliers, _index.Map);
         if (!PoseAcceptance.IsPlausible(pose, _groundZ))
             return LocalizationOutcome.Failed($"implausible pose: centre {pose.Center.Z - _groundZ:0.00} m above the ground or tilted", inliers.Count, rms)
-                with { StageMilliseconds = stages, PositionSigma = sigma, Tentative = tentative.Count };
+                with { PositionSigma = sigma, Focal = focal, HiddenShare = hidden };
+        if (!FocalLengthCheck.Agrees(focal))
+            return LocalizationOutcome.Failed($"the matches find a focal length {focal.Scale:0.000} ± {focal.ScaleSigma:0.000} times the one sent", inliers.Count, rms)
+                with { PositionSigma = sigma, Refused = pose, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
+        if (hidden > PoseAcceptance.MaxHiddenShare)
+            return LocalizationOutcome.Failed($"{hidden:P0} of the inliers lie behind other surfaces", inliers.Count, rms)
+                with { PositionSigma = sigma, Refused = pose, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
         return (PoseAcceptance.Accept(inliers.Count, rms, sigma, cells)
             ? new LocalizationOutcome(pose, inliers.Count, rms, "located")
             : LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm", inliers.Count, rms) with { Refused = pose })
-            with { StageMilliseconds = stages, PositionSigma = sigma, Tentative = tentative.Count, CoveredCells = cells };
+            with { PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
     }
 
     /// <summary>
@@ -151,7 +272,7 @@ public sealed class VisualLocalizer
     {
         if (matches < MinRansacInliers) return 0;
         double w = (double)MinRansacInliers / matches;
-        double allInliers = Math.Pow(w, RansacSampleSize);
+        double allInliers = Math.Pow(w, RansacPoseSolver.SampleSize);
         if (allInliers >= 1 - 1e-12) return 1;
         double needed = Math.Log(1 - RansacConfidence) / Math.Log(1 - allInliers);
         return (int)Math.Clamp(Math.Ceiling(needed), 1, MaxRansacIterations);

@@ -50,4 +50,16 @@ public sealed class PoseAcceptanceTests
         Assert.True(PoseAcceptance.Accept(300, 1.2, 0.04, 12));
         Assert.False(PoseAcceptance.Accept(300, 1.2, 0.06, 12));
     }
+
+    [Theory]
+    [InlineData(604.17, 604.17, 450, 800, true)]    // the phone's 1450 px scaled to an 800 px long side: 67°
+    [InlineData(604.17, 604.17, 800, 450, true)]
+    [InlineData(1450, 1450, 450, 800, false)]       // the full frame's focal length sent unscaled: 31°
+    [InlineData(1450, 1450, 800, 450, false)]
+    [InlineData(1450, 1450, 1920, 1080, true)]      // the full frame itself
+    [InlineData(300, 300, 800, 450, true)]          // 106°, a wide lens
+    [InlineData(250, 250, 800, 450, false)]         // 116°
+    [InlineData(604.17, 800, 450, 800, false)]      // not square pixels
+    public void Only_intrinsics_a_phone_camera_has_for_the_image_sent_are_plausible(double fx, double fy, int width, int height, bool plausible) =>
+        Assert.Equal(plausible, PoseAcceptance.ImplausibleCamera(fx, fy, width, height) is null);
 }

@@ -57,6 +57,18 @@ public sealed class VisualLocalizerTests
         Assert.True(SiteVector.Distance(outcome.Pose!.Center, truth.Center) < 0.05);
     }
 
+    [Fact]
+    public void A_view_sent_with_the_full_frames_focal_length_is_not_located()
+    {
+        var truth = SiteCameraPose.FromHeadingPitch(new SiteVector(0, 10, 1.6), 80, 0);
+        var camera = Camera(450, 800);
+        var image = PlaneViewRenderer.Render(SyntheticStreet.Planes, truth, camera, 450, 800);
+        Assert.True(Localizer.Locate(new LocateQuery(image, camera, null)).Located);
+        var outcome = Localizer.Locate(new LocateQuery(image, camera with { Fx = 1450, Fy = 1450 }, null));
+        Assert.False(outcome.Located, outcome.Detail);
+        Assert.Contains("intrinsics", outcome.Detail);
+    }
+
     public static TheoryData<string> Featureless() => ["blank", "sky", "noise"];
 
     [Theory]

@@ -1,3 +1,4 @@
+using SiteServer.Localization.Budget;
 using SiteServer.Localization.Pose;
 
 namespace SiteServer.Localization.Matching;
@@ -14,9 +15,15 @@ public static class DescriptorMatcher
     private const double SameSpotMetres = 0.1;
     private const int Nearest = 6;
 
-    /// <summary>Matches the keypoints listed in <paramref name="keypoints"/> (all when null).</summary>
+    /// <summary>The request's deadline is looked at after every this many keypoints.</summary>
+    private const int KeypointsBetweenChecks = 32;
+
+    /// <summary>
+    /// Matches the keypoints listed in <paramref name="keypoints"/> (all when null); when the
+    /// request's time runs out, the matches found so far.
+    /// </summary>
     public static List<Correspondence> Match(QueryFeatures query, MapIndex index, bool[]? allowedSurfaces,
-        IReadOnlyList<int>? keypoints = null)
+        IReadOnlyList<int>? keypoints = null, LocateDeadline? deadline = null)
     {
         var map = index.Map;
         var result = new List<Correspondence>();
@@ -24,6 +31,7 @@ public static class DescriptorMatcher
         int count = keypoints?.Count ?? query.Count;
         for (int n = 0; n < count; n++)
         {
+            if (n % KeypointsBetweenChecks == KeypointsBetweenChecks - 1 && deadline is not null && deadline.Passed) break;
             int k = keypoints?[n] ?? n;
             int found = index.Lsh.Search(query.Descriptors[k], nearest, allowedSurfaces, map.SurfaceIndices);
             if (found == 0 || nearest[0].Distance > MaxDistance) continue;

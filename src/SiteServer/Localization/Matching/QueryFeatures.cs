@@ -29,10 +29,10 @@ public sealed class QueryFeatures
         count >= Count ? Enumerable.Range(0, Count).ToArray()
             : Enumerable.Range(0, Count).OrderByDescending(k => Keypoints[k].Response).ThenBy(k => k).Take(count).ToArray();
 
-    public static QueryFeatures Detect(GrayImage image, int maxFeatures)
+    public static QueryFeatures Detect(GrayImage image, int maxFeatures, int fastThreshold = OrbSettings.FastThreshold)
     {
         using var mat = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC1, image.Pixels);
-        using var orb = OrbSettings.Create(maxFeatures);
+        using var orb = OrbSettings.Create(maxFeatures, fastThreshold);
         using var descriptors = new Mat();
         orb.DetectAndCompute(mat, null, out var keypoints, descriptors);
         byte[] bytes = [];

@@ -18,6 +18,15 @@ public sealed record LocalizationOutcome(CameraPose? Pose, int Inliers, double R
     /// <summary>Tentative matches the index found.</summary>
     public int Tentative { get; init; }
 
+    /// <summary>The focal length the matches themselves find (null when no pose got that far).</summary>
+    public FocalLengthCheck.Estimate? Focal { get; init; }
+
+    /// <summary>The share of checked inliers the camera would see only through another surface.</summary>
+    public double HiddenShare { get; init; } = double.NaN;
+
+    /// <summary>The request's time ran out before the frame was located.</summary>
+    public bool BudgetExhausted { get; init; }
+
     public bool Located => Pose is not null;
 
     public static LocalizationOutcome Failed(string detail, int inliers = 0, double rms = double.NaN) => new(null, inliers, rms, detail);

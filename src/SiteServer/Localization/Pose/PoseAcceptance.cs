@@ -66,6 +66,37 @@ public static class PoseAcceptance
         double rollSine = Math.Abs(pose.R[2]), pitchSine = Math.Abs(pose.R[8]);
         return rollSine <= Math.Sin(MaxRollDegrees * Math.PI / 180) && pitchSine <= Math.Sin(MaxPitchDegrees * Math.PI / 180);
     }
+    /// <summary>
+    /// Localization frames come from the phone's main camera, whose field of view across the
+    /// image's longer side lies well inside this range (about 65° on today's phones). A focal
+    /// length outside it is not one of the image sent: most often the full sensor frame's,
+    /// sent with a scaled-down image. Such a camera could fit the matches with a pose metres
+    /// back along the view (a long lens from farther away sees much the same picture), so no
+    /// pose is answered for it.
+    /// </summary>
+    public const double MinFieldOfViewDegrees = 40, MaxFieldOfViewDegrees = 110;
+
+    /// <summary>Phone cameras have square pixels: fx and fy differ by at most this factor.</summary>
+    public const double MaxPixelAspect = 1.15;
+
+    /// <summary>Why the intrinsics sent cannot be those of a phone's camera for this image, or null when they can.</summary>
+    public static string? ImplausibleCamera(double fx, double fy, int width, int height)
+    {
+        double aspect = fx / fy;
+        if (aspect > MaxPixelAspect || aspect < 1 / MaxPixelAspect) return $"fx {fx:0.#} and fy {fy:0.#} differ too much for square pixels";
+        double f = width >= height ? fx : fy;
+        double fieldOfView = 2 * Math.Atan(Math.Max(width, height) / 2.0 / f) * 180 / Math.PI;
+        return fieldOfView < MinFieldOfViewDegrees || fieldOfView > MaxFieldOfViewDegrees
+            ? $"a focal length of {f:0.#} px gives a {fieldOfView:0}° field of view across {Math.Max(width, height)} px, outside {MinFieldOfViewDegrees:0}–{MaxFieldOfViewDegrees:0}°"
+            : null;
+    }
+
+    /// <summary>
+    /// A pose that sees most of its inliers only through other surfaces (from inside a
+    /// building, say) is not where the camera is.
+    /// </summary>
+    public const double MaxHiddenShare = 0.95;
+
     /// <summary>The image is divided into this many cells a side to see how widely the inliers spread.</summary>
     public const int SpreadGrid = 4;
 

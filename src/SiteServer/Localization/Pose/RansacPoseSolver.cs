@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using SiteServer.Localization.Budget;
 using SiteServer.Localization.Protocol;
 
 namespace SiteServer.Localization.Pose;
@@ -6,16 +7,33 @@ namespace SiteServer.Localization.Pose;
 /// <summary>
 /// A first pose from tentative matches: OpenCV's RANSAC PnP with minimal AP3P samples picks the
 /// consistent matches; the pose is then solved afresh from all of them with SQPnP (RANSAC's own
-/// final AP3P fit can diverge on near-planar sets).
+/// final AP3P fit can diverge on near-planar sets). The sampling runs in rounds of
+/// <see cref="RoundIterations"/>, so that it stops when the request's budget runs out, however
+/// many matches a frame (a checkerboard, say) offers, and offers promising poses as it goes.
 /// </summary>
 public static class RansacPoseSolver
 {
     public sealed record Hypothesis(CameraPose Pose, int[] Inliers);
 
-    public static Hypothesis? Solve(IReadOnlyList<Correspondence> matches, QueryCamera camera,
-        double thresholdPixels, int iterations, int minInliers)
+    public const int RoundIterations = 100;
+
+    /// <summary>The confidence the sampling stops at (as OpenCV's own stopping rule).</summary>
+    public const double Confidence = 0.9999;
+
+    /// <summary>The minimal sample (AP3P takes three points and a fourth to choose among its roots).</summary>
+    public const int SampleSize = 4;
+
+    /// <summary>
+    /// Poses as the sampling finds them: as soon as a round's best has <paramref name="offerFrom"/>
+    /// inliers, and then again each time the best grows by half, so the caller can check a
+    /// promising pose (guided matching is a far stronger test than more samples) and stop
+    /// sampling when it holds. The sampling's final best comes last unless it was offered already.
+    /// A search with another <paramref name="shuffleSeed"/> draws other samples.
+    /// </summary>
+    public static IEnumerable<Hypothesis> Search(IReadOnlyList<Correspondence> matches, QueryCamera camera,
+        double thresholdPixels, int iterations, int minInliers, LocateDeadline? deadline, int offerFrom, int shuffleSeed = 0)
     {
-        if (matches.Count < Math.Max(6, minInliers)) return null;
+        if (matches.Count < Math.Max(6, minInliers)) yield break;
         var objectPoints = new Point3f[matches.Count];
         var imagePoints = new Point2f[matches.Count];
         for (int i = 0; i < matches.Count; i++)
@@ -26,28 +44,90 @@ public static class RansacPoseSolver
         }
         // The Mat overload: the array overload of this OpenCvSharp version hands OpenCV an
         // unusable camera matrix.
-        using var objectMat = Mat.FromPixelData(objectPoints.Length, 1, MatType.CV_32FC3, objectPoints);
-        using var imageMat = Mat.FromPixelData(imagePoints.Length, 1, MatType.CV_32FC2, imagePoints);
         using var k = Mat.FromPixelData(3, 3, MatType.CV_64FC1, new[] { camera.Fx, 0, camera.Cx, 0, camera.Fy, camera.Cy, 0, 0, 1.0 });
         using var noDistortion = new Mat();
+
+        int[]? best = null, offered = null;
+        int done = 0, offerAt = Math.Max(minInliers, offerFrom);
+        // OpenCV seeds its sampler afresh on every call, so each later round sees the matches in
+        // another (fixed) order and draws other samples.
+        var order = Enumerable.Range(0, matches.Count).ToArray();
+        var shuffler = new Random(matches.Count + 7919 * shuffleSeed);
+        for (int round = 0; done < iterations; round++)
+        {
+            if (deadline is not null && deadline.Passed) break;
+            int wanted = Math.Min(RoundIterations, iterations - done);
+            int granted = deadline?.TakeRansacIterations(wanted) ?? wanted;
+            if (granted == 0) break;
+            // A search continuing another (shuffleSeed > 0) must not draw the first one's samples again.
+            if (round > 0 || shuffleSeed != 0) shuffler.Shuffle(order);
+            var inliers = Round(objectPoints, imagePoints, order, k, noDistortion, granted, thresholdPixels);
+            done += granted;
+            if (inliers is not null && inliers.Length > (best?.Length ?? 0)) best = inliers;
+            if (best is null) continue;
+            if (best.Length >= offerAt && best != offered)
+            {
+                offered = best;
+                offerAt = Math.Max(offerAt, best.Length * 3 / 2 + 1);
+                if (Polish(best, objectPoints, imagePoints, k, noDistortion) is { } early) yield return early;
+            }
+            if (done >= IterationsFor(best.Length, matches.Count)) break;
+        }
+        if (best is null || best.Length < minInliers || best == offered) yield break;
+        if (Polish(best, objectPoints, imagePoints, k, noDistortion) is { } final) yield return final;
+    }
+
+    /// <summary>Samples enough to find, with <see cref="Confidence"/>, a pose that this many of the matches support.</summary>
+    public static int IterationsFor(int inliers, int matches)
+    {
+        if (inliers <= 0 || matches <= 0) return int.MaxValue;
+        double allInliers = Math.Pow((double)Math.Min(inliers, matches) / matches, SampleSize);
+        if (allInliers >= 1 - 1e-12) return 1;
+        return (int)Math.Min(int.MaxValue, Math.Ceiling(Math.Log(1 - Confidence) / Math.Log(1 - allInliers)));
+    }
+
+    /// <summary>One round of OpenCV's RANSAC over the matches in <paramref name="order"/>; the inliers as indices of the original list.</summary>
+    private static int[]? Round(Point3f[] objectPoints, Point2f[] imagePoints, int[] order, Mat k, Mat noDistortion, int iterations, double thresholdPixels)
+    {
+        var objects = order.Select(i => objectPoints[i]).ToArray();
+        var images = order.Select(i => imagePoints[i]).ToArray();
+        using var objectMat = Mat.FromPixelData(objects.Length, 1, MatType.CV_32FC3, objects);
+        using var imageMat = Mat.FromPixelData(images.Length, 1, MatType.CV_32FC2, images);
         using var rvecMat = new Mat();
         using var tvecMat = new Mat();
         using var inlierMat = new Mat();
         try
         {
             Cv2.SolvePnPRansac(objectMat, imageMat, k, noDistortion, rvecMat, tvecMat, false, iterations,
-                (float)thresholdPixels, 0.9999, inlierMat, SolvePnPMethod.AP3P);
+                (float)thresholdPixels, Confidence, inlierMat, SolvePnPMethod.AP3P);
         }
         catch (OpenCVException)
         {
             // Degenerate samples (all points on a line, say) leave no pose.
             return null;
         }
-        if (inlierMat.Rows < minInliers) return null;
+        if (inlierMat.Rows == 0) return null;
         inlierMat.GetArray(out int[] inliers);
+        return [.. inliers.Select(i => order[i]).Order()];
+    }
 
+    /// <summary>The pose solved afresh with SQPnP from the listed matches (the inliers of some first pose), or null.</summary>
+    public static Hypothesis? Polish(IReadOnlyList<Correspondence> matches, int[] inliers, QueryCamera camera)
+    {
+        if (inliers.Length < 4) return null;
+        var objectPoints = matches.Select(m => new Point3f((float)m.X, (float)m.Y, (float)m.Z)).ToArray();
+        var imagePoints = matches.Select(m => new Point2f((float)m.U, (float)m.V)).ToArray();
+        using var k = Mat.FromPixelData(3, 3, MatType.CV_64FC1, new[] { camera.Fx, 0, camera.Cx, 0, camera.Fy, camera.Cy, 0, 0, 1.0 });
+        using var noDistortion = new Mat();
+        return Polish(inliers, objectPoints, imagePoints, k, noDistortion);
+    }
+
+    private static Hypothesis? Polish(int[] inliers, Point3f[] objectPoints, Point2f[] imagePoints, Mat k, Mat noDistortion)
+    {
         using var inlierObjects = Mat.FromPixelData(inliers.Length, 1, MatType.CV_32FC3, inliers.Select(i => objectPoints[i]).ToArray());
         using var inlierImages = Mat.FromPixelData(inliers.Length, 1, MatType.CV_32FC2, inliers.Select(i => imagePoints[i]).ToArray());
+        using var rvecMat = new Mat();
+        using var tvecMat = new Mat();
         try
         {
             Cv2.SolvePnP(inlierObjects, inlierImages, k, noDistortion, rvecMat, tvecMat, false, SolvePnPMethod.SQPNP);

@@ -73,7 +73,7 @@ public sealed class LocateRouteTests(LocalizationServer fixture) : IClassFixture
         var answer = await Answer(response);
 
         Assert.Equal("SUCCESS", answer.Status);
-        Assert.Matches(@"^read;dur=\d+\.\d, locate;dur=\d+\.\d, stages;desc=""detect [\d.]+ match [\d.]+ ransac [\d.]+ guided [\d.]+""$",
+        Assert.Matches(@"^read;dur=\d+\.\d, locate;dur=\d+\.\d, stages;desc=""detect [\d.]+ match [\d.]+ ransac [\d.]+ guided [\d.]+"", budget;desc=""[\d.]+""$",
             Assert.Single(response.Headers.GetValues("Server-Timing")));
         Assert.Equal("1F", answer.Floor);
         Assert.Equal(1, answer.Version);
@@ -111,6 +111,56 @@ public sealed class LocateRouteTests(LocalizationServer fixture) : IClassFixture
         var answer = await Answer(await PostSigned(Body(pixels, 800, 450)));
         Assert.Equal("FAIL", answer.Status);
         Assert.Null(answer.Pose);
+    }
+
+    [Fact]
+    public async Task The_warm_up_view_walks_the_whole_pipeline()
+    {
+        // It must be located, or the guided matching and the checks would still be compiled during the first request.
+        var map = (SiteServer.Localization.LocalizationMap)fixture.Server.Host.Services.GetService(typeof(SiteServer.Localization.LocalizationMap))!;
+        Assert.True(SiteServer.Localization.LocalizerWarmUp.Run(await map.GetLocalizerAsync(), SiteDefinition.LoadDefault()));
+    }
+
+    public static TheoryData<int, int> TinyImages() => new() { { 800, 1 }, { 1, 800 }, { 1, 1 }, { 2, 800 }, { 800, 40 } };
+
+    [Theory]
+    [MemberData(nameof(TinyImages))]
+    public async Task A_frame_with_a_side_too_small_for_the_detector_is_answered_fail_with_200(int w, int h)
+    {
+        var pixels = new byte[w * h];
+        new Random(w + h).NextBytes(pixels);
+        using var response = await PostSigned(Body(pixels, w, h));
+        var answer = await Answer(response);
+        Assert.Equal("FAIL", answer.Status);
+        Assert.Null(answer.Pose);
+        Assert.Contains("stages;desc=", Assert.Single(response.Headers.GetValues("Server-Timing")));
+    }
+
+    private static readonly Lazy<SiteServer.Localization.Imaging.GrayImage> FacadeTexture = new(() =>
+    {
+        var facade = SiteDefinition.LoadDefault().Facades[3];
+        var rgb = FacadeTextures.Render(facade);
+        return new SiteServer.Localization.Imaging.GrayImage(rgb.Width, rgb.Height, rgb.ToLuminance());
+    });
+
+    [Theory]
+    [MemberData(nameof(AdversarialFrames.Kinds), MemberType = typeof(AdversarialFrames))]
+    public async Task A_frame_made_to_cost_the_most_is_answered_fail_with_200(string kind)
+    {
+        var image = AdversarialFrames.Make(kind, 450, 800, FacadeTexture.Value);
+        var answer = await Answer(await PostSigned(Body(image.Pixels, 450, 800)));
+        Assert.Equal("FAIL", answer.Status);
+    }
+
+    /// <summary>The full 1920 × 1080 frame's focal length sent with a scaled-down image (a client's mistake): no SUCCESS, so no pose metres off.</summary>
+    [Theory]
+    [MemberData(nameof(Views))]
+    public async Task A_view_sent_with_the_unscaled_focal_length_is_not_answered_success(double x, double y, double heading, double pitch, int w, int h)
+    {
+        var truth = SiteCameraPose.FromHeadingPitch(new SiteVector(x, y, 1.6), heading, pitch);
+        var pixels = Caster.Value.RenderLuminance(truth, Intrinsics(w, h), new RenderOptions { NoiseSigma = 2, NoiseSeed = 4, Exposure = 0.9 });
+        var answer = await Answer(await PostSigned(Body(pixels, w, h, fx: 1450)));
+        Assert.Equal("FAIL", answer.Status);
     }
 
     public static TheoryData<string, string> BadBodies()

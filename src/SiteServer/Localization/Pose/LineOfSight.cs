@@ -1,0 +1,55 @@
+using Site;
+using SiteServer.Localization.Map;
+
+namespace SiteServer.Localization.Pose;
+
+/// <summary>
+/// Whether the camera could see the map points its inliers lie on: a pose that puts the camera
+/// inside a building or behind a wall (pushed back along its view by a wrong focal length, or
+/// fitted to a pattern that repeats on another facade) sees its matches through other surfaces.
+/// </summary>
+public static class LineOfSight
+{
+    /// <summary>Inliers checked at most, evenly spread over the list.</summary>
+    public const int Checked = 64;
+
+    /// <summary>A surface hides a point only when the line of sight crosses it this far inside its edges and short of the point.</summary>
+    private const double MarginMetres = 0.1;
+
+    /// <summary>The share of (up to <see cref="Checked"/>) inliers whose line of sight from the camera crosses another surface of the map.</summary>
+    public static double HiddenShare(CameraPose pose, IReadOnlyList<Correspondence> inliers, FeatureMap map)
+    {
+        if (inliers.Count == 0) return 0;
+        var eye = pose.Center;
+        int step = Math.Max(1, inliers.Count / Checked), looked = 0, hidden = 0;
+        for (int i = 0; i < inliers.Count; i += step)
+        {
+            var m = inliers[i];
+            looked++;
+            if (IsHidden(eye, new SiteVector(m.X, m.Y, m.Z), map.SurfaceIndices[m.Feature], map.Surfaces)) hidden++;
+        }
+        return (double)hidden / looked;
+    }
+
+    private static bool IsHidden(SiteVector eye, SiteVector point, int ownSurface, IReadOnlyList<MapSurface> surfaces)
+    {
+        var ray = point - eye;
+        double length = ray.Length;
+        if (length < 1e-9) return false;
+        double end = 1 - MarginMetres / length;
+        for (int s = 0; s < surfaces.Count; s++)
+        {
+            if (s == ownSurface) continue;
+            var surface = surfaces[s];
+            var normal = surface.Normal;
+            double denominator = SiteVector.Dot(normal, ray);
+            if (Math.Abs(denominator) < 1e-12) continue;
+            double t = SiteVector.Dot(normal, surface.Origin - eye) / denominator;
+            if (t <= 0 || t >= end) continue;
+            var d = eye + ray * t - surface.Origin;
+            double along = SiteVector.Dot(d, surface.Right), up = SiteVector.Dot(d, surface.Up);
+            if (along > MarginMetres && along < surface.Width - MarginMetres && up > MarginMetres && up < surface.Height - MarginMetres) return true;
+        }
+        return false;
+    }
+}
