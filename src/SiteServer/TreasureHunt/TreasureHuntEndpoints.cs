@@ -27,19 +27,23 @@ public static class TreasureHuntEndpoints
 
     public static void Map(IEndpointRouteBuilder routes)
     {
-        routes.MapGet(CampaignInfoPath, CampaignInfo).RequireContentCredentials().WithBodyLimit(0);
-        routes.MapGet(RecordsPath, Records).RequireContentCredentials().WithBodyLimit(0);
-        routes.MapGet(ClueSpotsPath, ClueSpots).RequireContentCredentials().WithBodyLimit(0);
-        routes.MapGet(DiscoveryPath, Discover).RequireContentCredentials().WithBodyLimit(0);
-        routes.MapPost(TreasureReceivedPath, TakeTreasure).RequireContentCredentials().WithBodyLimit(MaxTakeBody);
-        routes.MapGet(ImagePath, Image).WithBodyLimit(0);
+        var group = routes.MapGroup("").WithTags("Treasure hunt").RequireContentCredentials()
+            .ProducesErrors(StatusCodes.Status400BadRequest, StatusCodes.Status401Unauthorized, StatusCodes.Status404NotFound);
+        group.MapGet(CampaignInfoPath, CampaignInfo).WithBodyLimit(0).WithSummary("The site's campaign and its pictures");
+        group.MapGet(RecordsPath, Records).WithBodyLimit(0).WithSummary("How many treasures a visitor has taken");
+        group.MapGet(ClueSpotsPath, ClueSpots).WithBodyLimit(0).WithSummary("The clue spots a visitor has unlocked");
+        group.MapGet(DiscoveryPath, Discover).WithBodyLimit(0).WithSummary("The treasures near a position");
+        group.MapPost(TreasureReceivedPath, TakeTreasure).WithBodyLimit(MaxTakeBody).WithSummary("Take a treasure");
+
+        // The pictures are public: the module shows them through its image cache, which sends no credentials.
+        routes.MapGroup("").WithTags("Treasure hunt").MapGet(ImagePath, Image).WithBodyLimit(0).WithSummary("A campaign picture (PNG)");
     }
 
     private static IResult CampaignInfo(HttpContext context, TreasureCampaign campaign, BoundAddresses addresses)
     {
         if (Uid(context) is { Error: { } error })
             return error;
-        return Results.Json(new CampaignInfoAnswer(campaign.Id,
+        return TypedResults.Json(new CampaignInfoAnswer(campaign.Id,
             ImageUrl(addresses, TreasureCampaign.BackgroundImage), ImageUrl(addresses, TreasureCampaign.RuleImage),
             ImageUrl(addresses, TreasureCampaign.TreasureReceivedImage), ImageUrl(addresses, TreasureCampaign.CampaignCompletedImage)),
             SiteJson.Options);
@@ -56,7 +60,7 @@ public static class TreasureHuntEndpoints
             .Select(t => new TreasureRecordAnswer(t.Id, ImageUrl(addresses, t.ThumbnailImage), State(t, taken)))
             .ToList();
         var count = records.Count;
-        return Results.Json(new TreasuresInfoAnswer(count, count, 1, count == 0 ? 0 : 1, campaign.Id,
+        return TypedResults.Json(new TreasuresInfoAnswer(count, count, 1, count == 0 ? 0 : 1, campaign.Id,
             records.Count(r => r.State == TreasureStates.Opened), records), SiteJson.Options);
     }
 
@@ -71,7 +75,7 @@ public static class TreasureHuntEndpoints
             .Select(t => new TreasureClueAnswer(t.Poi.Name, ImageUrl(addresses, t.ClueThumbnailImage), ImageUrl(addresses, t.ClueImage),
                 campaign.IsClueUnlocked(t, taken) ? 1 : 0))
             .ToList();
-        return Results.Json(clues, SiteJson.Options);
+        return TypedResults.Json(clues, SiteJson.Options);
     }
 
     private static async Task<IResult> Discover(HttpContext context, string campaignId, TreasureCampaign campaign,
@@ -97,7 +101,7 @@ public static class TreasureHuntEndpoints
             .Select(f => new TreasureDataAnswer(f.Treasure.Id, ImageUrl(addresses, f.Treasure.Image), f.Treasure.GroupNum,
                 State(f.Treasure, taken), f.Poi))
             .ToList();
-        return Results.Json(new ScanTreasureAnswer(campaign.Id, found), SiteJson.Options);
+        return TypedResults.Json(new ScanTreasureAnswer(campaign.Id, found), SiteJson.Options);
     }
 
     private static async Task<IResult> TakeTreasure(HttpContext context, string campaignId, TreasureCampaign campaign,
@@ -119,12 +123,12 @@ public static class TreasureHuntEndpoints
         if (campaign.Find(body.TreasureId) is not { } treasure) return ApiError.Result(404, "no such treasure in this campaign");
 
         await progress.TakeAsync(campaign.Id, uid, treasure.Id, context.RequestAborted);
-        return Results.Json(new TreasureRecordAnswer(treasure.Id, ImageUrl(addresses, treasure.ThumbnailImage), TreasureStates.Opened),
+        return TypedResults.Json(new TreasureRecordAnswer(treasure.Id, ImageUrl(addresses, treasure.ThumbnailImage), TreasureStates.Opened),
             SiteJson.Options);
     }
 
     private static IResult Image(string name, TreasureImages images) =>
-        images.Png(name) is { } png ? Results.Bytes(png, "image/png") : ApiError.Result(404, "no such picture");
+        images.Png(name) is { } png ? TypedResults.Bytes(png, "image/png") : ApiError.Result(404, "no such picture");
 
     private static int State(Treasure treasure, IReadOnlySet<string> taken) =>
         taken.Contains(treasure.Id) ? TreasureStates.Opened : TreasureStates.Closed;

@@ -29,6 +29,12 @@ public sealed class OpenApiTests
             ("/rest/2.0/solution/v1/text_censor/v2/user_defined", "post"),
             ("/api/device-support/v1/check", "get"),
             ("/api/visual-localization/v1/locate", "post"),
+            ("/api/treasure-hunt/v1/campaignInfo", "get"),
+            ("/api/treasure-hunt/v1/campaigns/{campaignId}/records", "get"),
+            ("/api/treasure-hunt/v1/campaigns/{campaignId}/clueSpots", "get"),
+            ("/api/treasure-hunt/v1/campaigns/{campaignId}/discovery", "get"),
+            ("/api/treasure-hunt/v1/campaigns/{campaignId}/treasureReceived", "post"),
+            ("/api/treasure-hunt/v1/images/{name}.png", "get"),
         ];
         Assert.Equal(expected.Select(e => e.Path).Order(), paths.EnumerateObject().Select(p => p.Name).Order());
         foreach (var (path, method) in expected)
