@@ -172,10 +172,10 @@ public sealed class TreasureHuntServiceTests : IAsyncLifetime
         try
         {
             await _server.DisposeAsync();
-            _server = await RunningServer.StartAsync(o => o.DataFolder = folder);
+            _server = await RunningServer.StartAsync(o => o.DataFolder = folder, deleteDataFolder: false);
             await TakeAsync("treasure-" + Pois[3].Id);
             await _server.DisposeAsync();
-            _server = await RunningServer.StartAsync(o => o.DataFolder = folder);
+            _server = await RunningServer.StartAsync(o => o.DataFolder = folder, deleteDataFolder: false);
 
             Assert.Equal(1, (await GetAsync<TreasuresInfo>(RecordsPath())).completed);
         }
