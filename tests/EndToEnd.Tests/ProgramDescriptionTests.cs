@@ -34,7 +34,7 @@ public sealed partial class ProgramDescriptionTests
         Assert.Equal(6, shots.Count);
         Assert.Contains("taking five screenshots", readme);
         Assert.Contains("takes a sixth", readme);
-        var back = steps.FindIndex(t => t is TapStep { Path: "StreetViewCanvas/Back" });
+        var back = steps.FindIndex(t => t is TapStep { Path: "CloseBtn" });
         Assert.Equal(5, shots.Count(s => steps.IndexOf(s) < back));
     }
 
