@@ -131,7 +131,7 @@ public sealed record TapStep(int Number, string Path, bool IfShown = false) : Vi
         }
         catch (VisitStepFailure failure) when (IfShown)
         {
-            Log.Info($"{Label}: skipped, not shown ({failure.Message})");
+            Log.Info($"{failure.Message} Skipped: the step taps only a shown control.");
             return null;
         }
     }
