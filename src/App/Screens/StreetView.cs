@@ -9,10 +9,10 @@ namespace App.Screens;
 /// The camera view of the street: the street scene drawn by the street camera from the phone's true pose, filling
 /// the window, beneath the module's views. The scene is built when the view is first opened, from textures
 /// prepared in the background; until they are ready the street camera already runs, showing the sky colour it
-/// clears to (never a black frame between the host's screen and the street), the view says it is loading and holds the frame clock
-/// (time scale 0), like a loading screen: walking, waits and delayed calls resume once the street can be seen,
-/// so a visit script's steps after the entry tap always meet the street. Closed, the street and its camera are
-/// switched off so the host's screens cost nothing to draw.
+/// clears to (never a black frame between the host's screen and the street), and the view says it is loading and
+/// holds the frame clock (time scale 0), like a loading screen: walking, waits and delayed calls resume once the
+/// street can be seen, so a visit script's steps after the entry tap always meet the street. Closed, the street and
+/// its camera are switched off so the host's screens cost nothing to draw.
 /// </summary>
 public sealed class StreetView : Behaviour
 {
