@@ -76,7 +76,7 @@ public static class Program
         if (options.Device.Landscape)
             session.Controller.SetLandscape(true);
         StatusOverlay.Create();
-        var keys = new WindowKeys(window.Input, session.Entry.View);
+        var keys = new WindowKeys(window.Input, session.Host.Activity, session.Host.PermissionDialog);
         var orientation = new WindowOrientation(window, session.Controller);
 
         for (var frame = 1; !window.ShouldClose; frame++)

@@ -8,9 +8,10 @@ namespace EndToEnd.Tests;
 public sealed partial class ProgramDescriptionTests
 {
     private const string EntryPath = "HostMainScreen/ARBarrageEntry";
+    private const string AllowPath = "PermissionDialog/Box/Allow";
 
     [Fact]
-    public void Every_shipped_visit_opens_the_module_before_it_moves_the_phone()
+    public void Every_shipped_visit_opens_the_module_and_allows_its_permissions_before_it_moves_the_phone()
     {
         var scripts = Directory.GetFiles(Path.Combine(RepositoryRoot(), "src", "Device", "Visit", "Samples"), "*.json")
             .Append(Path.Combine(RepositoryRoot(), "src", "App", "Visits", "open-and-walk.json"))
@@ -18,8 +19,14 @@ public sealed partial class ProgramDescriptionTests
         Assert.True(scripts.Count >= 3, string.Join(", ", scripts));
         foreach (var path in scripts)
         {
-            var first = VisitScript.Load(path).Steps.First(s => s is not WaitStep);
+            var steps = VisitScript.Load(path).Steps;
+            var first = steps.First(s => s is not WaitStep);
             Assert.True(first is TapStep { Path: EntryPath }, $"{Path.GetFileName(path)} starts with {first} instead of tapping {EntryPath}");
+            // The module asks for the camera and the location before it shows the street; a fresh install asks, a
+            // later run may not, so the answers are taps that are skipped when no question is shown.
+            var beforeMoving = steps.TakeWhile(s => s is WaitStep or TapStep).ToList();
+            Assert.True(beforeMoving.Count(s => s is TapStep { Path: AllowPath, IfShown: true }) >= 2,
+                $"{Path.GetFileName(path)} does not allow the module's permission questions before it moves the phone");
         }
     }
 
@@ -34,7 +41,7 @@ public sealed partial class ProgramDescriptionTests
         Assert.Equal(6, shots.Count);
         Assert.Contains("taking five screenshots", readme);
         Assert.Contains("takes a sixth", readme);
-        var back = steps.FindIndex(t => t is TapStep { Path: "StreetViewCanvas/Back" });
+        var back = steps.FindIndex(t => t is TapStep { Path: "CloseBtn" });
         Assert.Equal(5, shots.Count(s => steps.IndexOf(s) < back));
     }
 

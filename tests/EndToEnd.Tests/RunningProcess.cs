@@ -55,10 +55,11 @@ public sealed partial class RunningProcess : IDisposable
     }
 
     /// <summary>Waits until a line containing <paramref name="text"/> was written; fails with the output when the program ends first or time runs out.</summary>
-    public void WaitForOutput(string text, TimeSpan bound)
+    /// <summary>Waits until the output holds <paramref name="text"/>, somewhere after the first <paramref name="after"/> when that is given.</summary>
+    public void WaitForOutput(string text, TimeSpan bound, string? after = null)
     {
         var clock = Stopwatch.StartNew();
-        while (!Output.Contains(text, StringComparison.Ordinal))
+        while (!Holds(Output, text, after))
         {
             if (_process.HasExited)
                 Assert.Fail($"The program ended (exit code {_process.ExitCode}) before writing '{text}'. Its output:\n{Output}");
@@ -66,6 +67,12 @@ public sealed partial class RunningProcess : IDisposable
                 Assert.Fail($"No '{text}' within {bound.TotalSeconds} s. Output so far:\n{Output}");
             Thread.Sleep(50);
         }
+    }
+
+    private static bool Holds(string output, string text, string? after)
+    {
+        var from = after is null ? 0 : output.IndexOf(after, StringComparison.Ordinal);
+        return from >= 0 && output.IndexOf(text, from + (after?.Length ?? 0), StringComparison.Ordinal) >= 0;
     }
 
     /// <summary>Sends <paramref name="signal"/> to the process, or to its whole process group (as a terminal's Ctrl+C does).</summary>

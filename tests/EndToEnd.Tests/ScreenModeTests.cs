@@ -70,7 +70,7 @@ public sealed class ScreenModeTests : IDisposable
                 { "action": "screenshot", "path": "shots/1.png" },
                 { "action": "wait", "seconds": 0.001 },
                 { "action": "screenshot", "path": "shots/2.png" },
-                { "action": "tap", "path": "StreetViewCanvas/Back" },
+                { "action": "tap", "path": "CloseBtn" },
                 { "action": "screenshot", "path": "shots/3.png" },
                 { "action": "wait", "seconds": 0.001 },
                 { "action": "screenshot", "path": "shots/4.png" },

@@ -47,7 +47,38 @@ public sealed partial class XTestInput : IDisposable
         XSync(_display, false);
     }
 
+    /// <summary>The colour (red, green, blue) the screen shows at (<paramref name="x"/>, <paramref name="y"/>), for a 24-bit true-colour screen.</summary>
+    public unsafe (byte R, byte G, byte B) PixelAt(int x, int y)
+    {
+        const int zPixmap = 2;
+        var image = XGetImage(_display, XDefaultRootWindow(_display), x, y, 1, 1, ~0UL, zPixmap);
+        if (image == IntPtr.Zero)
+            throw new InvalidOperationException($"The screen could not be read at ({x}, {y}).");
+        try
+        {
+            // XImage begins with width, height, xoffset and format (four ints), then the pixel data pointer.
+            var data = *(byte**)((byte*)image + 4 * sizeof(int));
+            // 32 bits a pixel, blue first.
+            return (data[2], data[1], data[0]);
+        }
+        finally
+        {
+            var data = *(IntPtr*)((byte*)image + 4 * sizeof(int));
+            XFree(data);
+            XFree(image);
+        }
+    }
+
     public void Dispose() => XCloseDisplay(_display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial nuint XDefaultRootWindow(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial nuint XStringToKeysym(string name);

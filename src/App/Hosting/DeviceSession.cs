@@ -56,7 +56,7 @@ public sealed class DeviceSession : IDisposable
         var sensor = CameraSensorSettings.FromDeployment(settings);
         StoredArBackend.Apply(PhoneSettings.FromDeployment(settings));
         var entry = ModuleEntryPoint.Create(host.Activity, Quolm.Common.ModuleSettings.From(settings).CreateXRSessionConfig(),
-            back => StreetView.Create(phone, sensor, textures, back));
+            () => StreetView.Create(phone, sensor, textures));
         var input = new StreetViewPhoneInput(new InputStatePhoneInput(() => window.Input), () => entry.View.IsShown);
         var controller = PhoneController.Create(phone, site, input);
         phone.PublishToEngine();

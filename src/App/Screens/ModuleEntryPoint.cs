@@ -29,14 +29,13 @@ public sealed class ModuleEntryPoint
     public StreetView View => _view;
 
     /// <summary>Installs the module with <paramref name="config"/> and lets the street picture follow the host's screens.</summary>
-    public static ModuleEntryPoint Create(HostActivity activity, XRSessionConfig config, Func<Action, StreetView> createView)
+    public static ModuleEntryPoint Create(HostActivity activity, XRSessionConfig config, Func<StreetView> createView)
     {
         ArgumentNullException.ThrowIfNull(activity);
         ArgumentNullException.ThrowIfNull(config);
         ArgumentNullException.ThrowIfNull(createView);
         var bridge = DanMuModule.Install(config);
-        // The street view's own back control leaves the way the module's close button does.
-        var view = createView(() => DanMuControl.Instance.Quit());
+        var view = createView();
         return new ModuleEntryPoint(activity, view, bridge);
     }
 

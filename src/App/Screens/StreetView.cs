@@ -7,11 +7,12 @@ namespace App.Screens;
 
 /// <summary>
 /// The camera view of the street: the street scene drawn by the street camera from the phone's true pose, filling
-/// the window, with the back control over it. The scene is built when the view is first opened, from textures
-/// prepared in the background; until they are ready the view says it is loading and holds the frame clock
-/// (time scale 0), like a loading screen: walking, waits and delayed calls resume once the street can be seen,
-/// so a visit script's steps after the entry tap always meet the street. Closed, the street and its camera are
-/// switched off so the host's screens cost nothing to draw.
+/// the window, beneath the module's views. The scene is built when the view is first opened, from textures
+/// prepared in the background; until they are ready the street camera already runs, showing the sky colour it
+/// clears to (never a black frame between the host's screen and the street), and the view says it is loading and
+/// holds the frame clock (time scale 0), like a loading screen: walking, waits and delayed calls resume once the
+/// street can be seen, so a visit script's steps after the entry tap always meet the street. Closed, the street and
+/// its camera are switched off so the host's screens cost nothing to draw.
 /// </summary>
 public sealed class StreetView : Behaviour
 {
@@ -34,19 +35,19 @@ public sealed class StreetView : Behaviour
 
     public StreetViewCanvas Canvas => _canvas ?? throw new InvalidOperationException("The street view is not configured.");
 
-    public static StreetView Create(Device.Phone.Phone phone, CameraSensorSettings sensor, StreetTexturePreparation textures, Action back)
+    public static StreetView Create(Device.Phone.Phone phone, CameraSensorSettings sensor, StreetTexturePreparation textures)
     {
         var view = new SceneObject(ObjectName).AddComponent<StreetView>();
-        view.Configure(phone, sensor, textures, back);
+        view.Configure(phone, sensor, textures);
         return view;
     }
 
-    public void Configure(Device.Phone.Phone phone, CameraSensorSettings sensor, StreetTexturePreparation textures, Action back)
+    public void Configure(Device.Phone.Phone phone, CameraSensorSettings sensor, StreetTexturePreparation textures)
     {
         _phone = phone ?? throw new ArgumentNullException(nameof(phone));
         _sensor = sensor ?? throw new ArgumentNullException(nameof(sensor));
         _textures = textures ?? throw new ArgumentNullException(nameof(textures));
-        _canvas = new StreetViewCanvas(back);
+        _canvas = new StreetViewCanvas();
     }
 
     public void Open()
@@ -54,8 +55,9 @@ public sealed class StreetView : Behaviour
         if (IsShown)
             return;
         IsShown = true;
+        Log.Info("Street view opened");
         _sinceOpened = Stopwatch.StartNew();
-        Canvas.FitTo(Screen.width, Screen.height);
+        _camera ??= StreetCamera.Create(_phone!, _sensor);
         Canvas.Show(true);
         if (!TryBuild())
         {
@@ -80,7 +82,6 @@ public sealed class StreetView : Behaviour
     {
         if (!IsShown)
             return;
-        Canvas.FitTo(Screen.width, Screen.height);
         if (_scene is null)
             TryBuild();
     }
@@ -102,7 +103,6 @@ public sealed class StreetView : Behaviour
         }
         var clock = Stopwatch.StartNew();
         _scene = StreetScene.Build(library);
-        _camera = StreetCamera.Create(_phone!, _sensor);
         Log.Info($"Street view built in {clock.ElapsedMilliseconds} ms ({library.Count} textures of {library.PixelCount / 1_000_000.0:0.0} M texels, "
                  + $"generated in {_textures.Elapsed.TotalSeconds:0.0} s in the background; opened {_sinceOpened?.ElapsedMilliseconds ?? 0} ms ago)");
         Canvas.SetStatus(null);

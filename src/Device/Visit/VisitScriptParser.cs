@@ -13,7 +13,7 @@ namespace Device.Visit;
 ///   "steps": [ { "action": "walk", "to": { "x": 0, "y": 30 }, "speed": 1.4 }, … ] }
 /// </code>
 /// Actions: walk (to, speed?), look (at: a point with z, or a content id), upright, tilt (degrees), wait (seconds),
-/// tap (path), type (text), press (key), screenshot (path), quit. Unknown or misspelt members are errors.
+/// tap (path, ifShown?: skipped when the control is not shown, as a question asked only once), type (text), press (key), screenshot (path), quit. Unknown or misspelt members are errors.
 /// </summary>
 public static class VisitScriptParser
 {
@@ -83,7 +83,7 @@ public static class VisitScriptParser
             "upright" => new UprightStep(number),
             "tilt" => new TiltStep(number, r.Number("degrees", d => Math.Abs(d) <= PhonePose.MaxPitchDegrees, $"degrees within ±{PhonePose.MaxPitchDegrees}")),
             "wait" => new WaitStep(number, r.Number("seconds", s => s >= 0, "zero or more seconds")),
-            "tap" => new TapStep(number, r.Text("path")),
+            "tap" => new TapStep(number, r.Text("path"), r.OptionalFlag("ifShown")),
             "type" => new TypeStep(number, r.Text("text")),
             "press" => Press(r),
             "screenshot" => new ScreenshotStep(number, r.Text("path")),

@@ -35,6 +35,20 @@ internal sealed class VisitStepReader(string source, int number, string label, J
     public double? OptionalNumber(string member, Func<double, bool> valid, string expectation)
         => Has(member) ? Number(member, valid, expectation) : MarkRead(member);
 
+    /// <summary>A true/false member, false when left out.</summary>
+    public bool OptionalFlag(string member)
+    {
+        _read.Add(member);
+        if (!step.TryGetProperty(member, out var value))
+            return false;
+        return value.ValueKind switch
+        {
+            JsonValueKind.True => true,
+            JsonValueKind.False => false,
+            _ => throw Error($"'{member}' must be true or false, not {value.GetRawText()}."),
+        };
+    }
+
     public string Text(string member)
     {
         var value = Require(member);

@@ -103,19 +103,37 @@ public sealed record WaitStep(int Number, double Seconds) : VisitStep(Number)
     }
 }
 
-/// <summary>Taps a UI control by its scene path: pointer down, then up a frame later, at its centre on screen.</summary>
-public sealed record TapStep(int Number, string Path) : VisitStep(Number)
+/// <summary>
+/// Taps a UI control by its scene path: pointer down, then up a frame later, at its centre on screen. With
+/// <paramref name="IfShown"/> a control that is not shown is no failure: the step is skipped (a permission question,
+/// say, that an earlier run already answered for good).
+/// </summary>
+public sealed record TapStep(int Number, string Path, bool IfShown = false) : VisitStep(Number)
 {
     public override string Action => "tap";
 
     public override IEnumerator Run(VisitContext context)
     {
-        var centre = UiControlLocator.ScreenCentre(Path, Label);
+        if (Locate() is not { } centre)
+            yield break;
         UIInput.PointerDown(centre);
         yield return null;
         UIInput.PointerUp(centre);
         // The release is handled in the next frame's input stage; the following step sees its effect.
         yield return null;
+    }
+
+    private Engine.Mathematics.Vector2? Locate()
+    {
+        try
+        {
+            return UiControlLocator.ScreenCentre(Path, Label);
+        }
+        catch (VisitStepFailure failure) when (IfShown)
+        {
+            Log.Info($"{failure.Message} Skipped: the step taps only a shown control.");
+            return null;
+        }
     }
 }
 

@@ -164,6 +164,34 @@ public sealed class VisitRunnerTests : IDisposable
         Assert.Equal(0, _phone.Pose.PitchDegrees); // the steps after it do not run
     }
 
+    [Theory]
+    [InlineData("Canvas/MainView/NoSuchBtn")]
+    [InlineData("Nowhere/Btn")]
+    [InlineData("Canvas/MainView/HiddenBtn")]
+    public void A_tap_if_shown_on_a_control_that_is_not_shown_is_skipped_and_the_visit_goes_on(string path)
+    {
+        BuildView();
+        Run($$"""{ "action": "tap", "path": "{{path}}", "ifShown": true }, { "action": "tilt", "degrees": 30 }""");
+        _host.StepFrames(4);
+
+        Assert.Equal(VisitState.Completed, _runner.State);
+        Assert.Equal(-30, _phone.Pose.PitchDegrees, 6); // the steps after it ran
+    }
+
+    [Fact]
+    public void A_tap_if_shown_on_a_shown_control_clicks_it()
+    {
+        var (button, _) = BuildView();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        Run("""{ "action": "tap", "path": "Canvas/MainView/CaptureScreenBtn", "ifShown": true }, { "action": "wait", "seconds": 0 }""");
+
+        _host.StepFrames(4);
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(VisitState.Completed, _runner.State);
+    }
+
     [Fact]
     public void A_walk_into_a_building_fails_instead_of_hanging()
     {

@@ -29,6 +29,7 @@ public class VisitScriptParserTests
         { Steps("{ \"action\": \"tilt\", \"degrees\": \"35\" }"), "step 1 (tilt): 'degrees' must be degrees within ±89, not \"35\"." },
         { Steps("{ \"action\": \"wait\", \"seconds\": -0.5 }"), "step 1 (wait): 'seconds' must be zero or more seconds" },
         { Steps("{ \"action\": \"tap\" }"), "step 1 (tap): member 'path' is missing." },
+        { Steps("{ \"action\": \"tap\", \"path\": \"A/B\", \"ifShown\": \"yes\" }"), "step 1 (tap): 'ifShown' must be true or false, not \"yes\"." },
         { Steps("{ \"action\": \"type\", \"text\": \"\" }"), "step 1 (type): 'text' must be a non-empty text" },
         { Steps("{ \"action\": \"press\", \"key\": \"W\" }"), "step 1 (press): 'key' must be one of T, L, J, P" },
         { Steps("{ \"action\": \"screenshot\", \"path\": null }"), "step 1 (screenshot): member 'path' is missing." },
@@ -58,6 +59,7 @@ public class VisitScriptParserTests
                 { "action": "tilt", "degrees": 35 },
                 { "action": "wait", "seconds": 1.5 },
                 { "action": "tap", "path": "Canvas/MainView/CaptureScreenBtn" },
+                { "action": "tap", "path": "PermissionDialog/Box/Allow", "ifShown": true },
                 { "action": "type", "text": "你好" },
                 { "action": "press", "key": "t" },
                 { "action": "press", "key": "Enter" },
@@ -79,11 +81,12 @@ public class VisitScriptParserTests
             new TiltStep(6, 35),
             new WaitStep(7, 1.5),
             new TapStep(8, "Canvas/MainView/CaptureScreenBtn"),
-            new TypeStep(9, "你好"),
-            new PressStep(10, "t", PhoneAction.ToggleTilt, null),
-            new PressStep(11, "Enter", null, UIKey.Enter),
-            new ScreenshotStep(12, "a.png"),
-            new QuitStep(13),
+            new TapStep(9, "PermissionDialog/Box/Allow", IfShown: true),
+            new TypeStep(10, "你好"),
+            new PressStep(11, "t", PhoneAction.ToggleTilt, null),
+            new PressStep(12, "Enter", null, UIKey.Enter),
+            new ScreenshotStep(13, "a.png"),
+            new QuitStep(14),
         ], script.Steps);
     }
 
