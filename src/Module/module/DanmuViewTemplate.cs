@@ -68,7 +68,8 @@ public static class DanmuViewTemplate
         NonCompliancePanel(view);
         ErrorViews(view);
         UnsupportedPanel(view);
-        UiBuilder.PinnedButton(view, "CloseBtn", "关闭", new Vector2(0f, 1f), new Vector2(120f, -110f), new Vector2(170f, 90f), Bubble, Color.white, 38);
+        // Below the street view's own back control, which stays at the top-left corner.
+        UiBuilder.PinnedButton(view, "CloseBtn", "关闭", new Vector2(0f, 1f), new Vector2(110f, -230f), new Vector2(170f, 90f), Bubble, Color.white, 38);
         DebugPanel(view);
     }
 
@@ -102,15 +103,15 @@ public static class DanmuViewTemplate
         band.pivot = new Vector2(0.5f, 0f);
 
         // The capture button: a white disc in a ring, the usual camera shutter.
-        var capture = UiBuilder.RoundButton(main, "CaptureScreenBtn", string.Empty, Bottom, new Vector2(0f, 170f), 190f, Color.white, Ink);
-        var ring = UiBuilder.PinnedPanel(capture.transform, "Ring", Centre, Vector2.zero, new Vector2(230f, 230f), Color.white);
+        var capture = UiBuilder.RoundButton(main, "CaptureScreenBtn", string.Empty, Bottom, new Vector2(0f, 195f), 168f, Color.white, Ink);
+        var ring = UiBuilder.PinnedPanel(capture.transform, "Ring", Centre, Vector2.zero, new Vector2(204f, 204f), Color.white);
         ring.sprite = BuiltinResources.Load<Sprite>(DanmuViewSprites.Ring);
         ring.raycastTarget = false;
         UiBuilder.Label(main, "CaptureCaption", "拍照", new Rect(0.35f, 0f, 0.3f, 0f), 32, Color.white);
-        Pin(main.Find("CaptureCaption"), Bottom, new Vector2(0f, 40f), new Vector2(300f, 50f));
+        Pin(main.Find("CaptureCaption"), Bottom, new Vector2(0f, 50f), new Vector2(300f, 50f));
 
-        RoundWithCaption(main, "CommentButton", "弹幕", new Vector2(-330f, 170f), Accent, Color.white);
-        RoundWithCaption(main, "DiscoverButton", "发现", new Vector2(330f, 170f), Glass, Ink);
+        RoundWithCaption(main, "CommentButton", "弹幕", new Vector2(-330f, 195f), Accent, Color.white);
+        RoundWithCaption(main, "DiscoverButton", "发现", new Vector2(330f, 195f), Glass, Ink);
 
         // The comment bar above the comment button: post a comment, switch the comments off and on.
         var bar = UiBuilder.PinnedPanel(main, "CommentBar", Bottom, new Vector2(-230f, 420f), new Vector2(560f, 130f), Glass);
@@ -160,8 +161,16 @@ public static class DanmuViewTemplate
         sheet.anchorMax = new Vector2(1f, 0f);
         sheet.sizeDelta = new Vector2(0f, SendSheetHeight);
         sheet.anchoredPosition = new Vector2(0f, SendSheetHeight / 2f);
-        sheet.sceneObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.45f);
-        var card = UiBuilder.PinnedPanel(sheet, "Card", Centre, new Vector2(0f, -630f), new Vector2(1080f, 560f), Backdrop);
+        // The sheet itself is the (clear) surface the slide gesture is made on; the veil above it reaches the top of any screen.
+        sheet.sceneObject.AddComponent<Image>().color = new Color(0f, 0f, 0f, 0.01f);
+        var veil = UiBuilder.Area(sheet, "Veil", new Rect(0f, 0f, 1f, 1f));
+        veil.pivot = new Vector2(0.5f, 0f);
+        veil.sizeDelta = new Vector2(0f, 4000f);
+        veil.anchoredPosition = Vector2.zero;
+        var veilImage = veil.sceneObject.AddComponent<Image>();
+        veilImage.color = new Color(0f, 0f, 0f, 0.45f);
+        veilImage.raycastTarget = false;
+        var card = UiBuilder.PinnedPanel(sheet, "Card", Centre, new Vector2(0f, -540f), new Vector2(1080f, 740f), Backdrop);
         card.raycastTarget = false;
 
         var slider = UiBuilder.PinnedPanel(sheet, "slider", Centre, new Vector2(0f, SliderY), new Vector2(16f, 150f), new Color(0.16f, 0.45f, 0.95f, 0.35f));
@@ -173,8 +182,8 @@ public static class DanmuViewTemplate
         var field = UiBuilder.Input(sheet, "MsgInputField", InputPlaceholder, Centre, new Vector2(-60f, DanmuView.INPUTPOSITION), new Vector2(820f, 120f), 40);
         field.characterLimit = 20;
         field.interactable = false;
-        UiBuilder.PinnedButton(sheet, "EmojBtn", "☺", Centre, new Vector2(430f, DanmuView.INPUTPOSITION), new Vector2(110f, 110f), Color.white, Grey, 56);
-        UiBuilder.PinnedButton(sheet, "CancleBtn", "取消", Centre, new Vector2(-420f, -380f), new Vector2(170f, 90f), Color.white, Ink, 38);
+        UiBuilder.PinnedButton(sheet, "EmojBtn", "表情", Centre, new Vector2(430f, DanmuView.INPUTPOSITION), new Vector2(110f, 110f), Color.white, Grey, 32);
+        UiBuilder.PinnedButton(sheet, "CancleBtn", "取消", Centre, new Vector2(-420f, -240f), new Vector2(170f, 90f), Color.white, Ink, 38);
 
         var colours = UiBuilder.Pinned(sheet, "ColorList", Centre, new Vector2(0f, ColorListY), new Vector2(900f, 120f));
         for (var i = 0; i < ColorUtil.ColorCount; i++)
@@ -278,11 +287,20 @@ public static class DanmuViewTemplate
         var corner = UiBuilder.PinnedPanel(view, "Debug", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(80f, 80f), new Color(1f, 1f, 1f, 0.02f));
         corner.sceneObject.AddComponent<Button>().targetGraphic = corner;
 
-        var panel = UiBuilder.PinnedPanel(view, "Panel", Centre, Vector2.zero, new Vector2(900f, 700f), new Color(0.08f, 0.08f, 0.1f, 0.94f));
-        UiBuilder.Label(panel.transform, "Title", "调试", new Rect(0.05f, 0.84f, 0.9f, 0.12f), 46, Color.white);
-        var info = UiBuilder.Label(panel.transform, "Info", string.Empty, new Rect(0.06f, 0.22f, 0.88f, 0.6f), 32, new Color(0.75f, 0.9f, 0.75f, 1f));
+        var panel = UiBuilder.PinnedPanel(view, "Panel", Centre, Vector2.zero, new Vector2(900f, 1240f), new Color(0.08f, 0.08f, 0.1f, 0.94f));
+        UiBuilder.Label(panel.transform, "Title", "调试", Top, new Vector2(0f, -70f), new Vector2(800f, 80f), 46, Color.white);
+        var info = UiBuilder.Label(panel.transform, "Info", string.Empty, Top, new Vector2(0f, -250f), new Vector2(800f, 260f), 32, new Color(0.75f, 0.9f, 0.75f, 1f));
         info.alignment = TextAnchor.UpperLeft;
-        panel.sceneObject.AddComponent<DanmuDebugInfo>().info = info;
+        var actions = UiBuilder.Pinned(panel.transform, "Actions", Top, new Vector2(0f, -720f), new Vector2(820f, 600f));
+        for (var i = 0; i < DanmuDebugPanel.Actions.Length; i++)
+        {
+            var (name, caption) = DanmuDebugPanel.Actions[i];
+            UiBuilder.PinnedButton(actions, name, caption, new Vector2(i % 2 == 0 ? 0.25f : 0.75f, 1f), new Vector2(0f, -50f - i / 2 * 120f), new Vector2(390f, 96f),
+                new Color(1f, 1f, 1f, 0.14f), Color.white, 34);
+        }
+        // On the view itself, so the arrow demo goes on after the panel is closed.
+        var debug = view.sceneObject.AddComponent<DanmuDebugPanel>();
+        debug.info = info;
         UiBuilder.PinnedButton(panel.transform, "Button", "关闭", Bottom, new Vector2(0f, 80f), new Vector2(300f, 96f), Accent, Color.white, 40);
         panel.sceneObject.SetActive(false);
     }

@@ -1,5 +1,6 @@
 using Engine;
 using Quolm.Common;
+using Quolm.Tool;
 using SpatiaFrameWork;
 
 namespace Script.Module.DanMu;
@@ -29,6 +30,8 @@ public sealed class DiscoverPicture : Behaviour
             return;
         if (item._image is { sprite: not null })
             return;
+        // The process's image cache comes up with the first picture that needs it.
+        item.imageCache ??= ImageCacheSource.Current ?? AsyncImageDownload.Instance;
         item.loadUrl(DiscoverPictures.Address(address));
     }
 }

@@ -78,6 +78,17 @@ public static class UiBuilder
         return MakeButton(background, caption, captionColor, fontSize);
     }
 
+    public static Text Label(Transform parent, string name, string text, Vector2 anchor, Vector2 position, Vector2 size, int fontSize, Color color)
+    {
+        var label = Pinned(parent, name, anchor, position, size).sceneObject.AddComponent<Text>();
+        label.text = text;
+        label.fontSize = fontSize;
+        label.alignment = TextAnchor.MiddleCenter;
+        label.color = color;
+        label.raycastTarget = false;
+        return label;
+    }
+
     /// <summary>A round button: a tinted disc with its caption below or inside it.</summary>
     public static Button RoundButton(Transform parent, string name, string caption, Vector2 anchor, Vector2 position, float diameter, Color color, Color captionColor, int fontSize = 36)
     {
