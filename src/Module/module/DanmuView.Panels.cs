@@ -74,9 +74,10 @@ public partial class DanmuView
             (false, false) => ("无法开启相机及定位", "请在系统设置中打开权限"),
             _ => ((string, string)?)null,
         };
-        ShowErrorContainer(common: true);
+        // With both granted there is no error to show: an empty error card would only block the screen.
         if (texts is not { } shown)
             return;
+        ShowErrorContainer(common: true);
         SetText(_commonErrorTitle, shown.Item1);
         SetText(_commonErrorContent, shown.Item2);
     }

@@ -202,7 +202,7 @@ public static class DanmuViewTemplate
     private static void LocationFailedView(Transform view)
     {
         var failed = UiBuilder.Panel(view, "LocationFailedView", new Rect(0f, 0f, 1f, 1f), Dim);
-        var card = Card(failed.transform, "Card", new Vector2(860f, 520f));
+        var card = UiBuilder.PinnedPanel(failed.transform, "Card", Centre, new Vector2(0f, 20f), new Vector2(860f, 560f), Color.white).transform;
         UiBuilder.Label(card, "Title", "定位失败", new Rect(0.05f, 0.7f, 0.9f, 0.2f), 54, Ink);
         UiBuilder.Label(card, "Content", "请将手机对准街道两旁的建筑，再试一次", new Rect(0.05f, 0.48f, 0.9f, 0.2f), 38, Grey);
         UiBuilder.PinnedButton(failed.transform, "ContinueBtn", "重新定位", Centre, new Vector2(0f, -40f), new Vector2(560f, 100f), Accent, Color.white, 42);
@@ -231,9 +231,12 @@ public static class DanmuViewTemplate
     private static void Page(Transform page, string title, string caption, string picture)
     {
         UiBuilder.Label(page, "Title", title, new Rect(0.05f, 0.86f, 0.9f, 0.1f), 50, Ink);
-        var frame = UiBuilder.PinnedPanel(page, "Picture", Top, new Vector2(0f, -440f), new Vector2(780f, 560f), Backdrop);
+        // The picture keeps its width and takes the height of its aspect ratio once loaded, growing downwards from the top.
+        var frame = UiBuilder.PinnedPanel(page, "Picture", Top, new Vector2(0f, -430f), new Vector2(540f, 540f), Backdrop);
         frame.raycastTarget = false;
-        var image = UiBuilder.Panel(frame.transform, "Image", new Rect(0f, 0f, 1f, 1f), Color.white);
+        var image = UiBuilder.PinnedPanel(frame.transform, "Image", Top, Vector2.zero, new Vector2(540f, 540f), Color.white);
+        image.rectTransform.pivot = new Vector2(0.5f, 1f);
+        image.rectTransform.anchoredPosition = Vector2.zero;
         image.raycastTarget = false;
         var item = image.sceneObject.AddComponent<UI_Rule_Image_View>();
         item._image = image;
@@ -266,7 +269,7 @@ public static class DanmuViewTemplate
         toast.sceneObject.SetActive(false);
 
         var away = UiBuilder.PinnedPanel(errors.transform, "LocationError", Centre, Vector2.zero, new Vector2(860f, 460f), Color.white);
-        UiBuilder.Label(away.transform, "Text", "您不在景区范围内", new Rect(0.05f, 0.6f, 0.9f, 0.28f), 48, Ink);
+        UiBuilder.Label(away.transform, "Text", "您不在景区范围内", new Rect(0.05f, 0.5f, 0.9f, 0.3f), 48, Ink);
         UiBuilder.PinnedButton(away.transform, "DiscoverButton", "发现", Bottom, new Vector2(0f, 90f), new Vector2(360f, 100f), Accent, Color.white, 42);
         away.sceneObject.SetActive(false);
         errors.sceneObject.SetActive(false);
@@ -304,9 +307,6 @@ public static class DanmuViewTemplate
         UiBuilder.PinnedButton(panel.transform, "Button", "关闭", Bottom, new Vector2(0f, 80f), new Vector2(300f, 96f), Accent, Color.white, 40);
         panel.sceneObject.SetActive(false);
     }
-
-    private static Transform Card(Transform parent, string name, Vector2 size) =>
-        UiBuilder.PinnedPanel(parent, name, Centre, new Vector2(0f, 60f), size, Color.white).transform;
 
     private static void RoundWithCaption(Transform main, string name, string caption, Vector2 position, Color color, Color captionColor)
     {

@@ -241,6 +241,25 @@ public sealed class PanelTests : IDisposable
     }
 
     [Fact]
+    public void With_both_permissions_granted_the_permission_view_shows_nothing()
+    {
+        _rig.View.ShowCameraAndGpsPermissionView(true, true);
+        _rig.Step();
+        Assert.False(_rig.Shows("ErrorView"));
+        Assert.Equal(string.Empty, _rig.View.CommonErrorTitle!.text);
+    }
+
+    [Fact]
+    public void An_accepted_comment_with_comments_switched_off_is_not_shown_and_nothing_throws()
+    {
+        _rig.ShowMainView();
+        _rig.Tap("MainView/CommentBar/SwitchDanmuButton");
+        using var log = Log.Capture(LogLevel.Warning);
+        _rig.View.ShowOneComment("你好，老街", ColorUtil.GetColor("BLUE"));
+        Assert.Contains(log.Entries, e => e.Text.StartsWith("ShowOneComment", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Storage_toast_shows_alone_and_its_button_closes_the_error_views()
     {
         _rig.View.ShowNetworkError();
