@@ -170,7 +170,12 @@ public static class DanmuViewTemplate
         var veilImage = veil.sceneObject.AddComponent<Image>();
         veilImage.color = new Color(0f, 0f, 0f, 0.45f);
         veilImage.raycastTarget = false;
-        var card = UiBuilder.PinnedPanel(sheet, "Card", Centre, new Vector2(0f, -540f), new Vector2(1080f, 740f), Backdrop);
+        // The light card under the controls spans the sheet's width on any screen.
+        var card = UiBuilder.PinnedPanel(sheet, "Card", Centre, new Vector2(0f, -540f), new Vector2(0f, 740f), Backdrop);
+        card.rectTransform.anchorMin = new Vector2(0f, 0.5f);
+        card.rectTransform.anchorMax = new Vector2(1f, 0.5f);
+        card.rectTransform.sizeDelta = new Vector2(0f, 740f);
+        card.rectTransform.anchoredPosition = new Vector2(0f, -540f);
         card.raycastTarget = false;
 
         var slider = UiBuilder.PinnedPanel(sheet, "slider", Centre, new Vector2(0f, SliderY), new Vector2(16f, 150f), new Color(0.16f, 0.45f, 0.95f, 0.35f));
