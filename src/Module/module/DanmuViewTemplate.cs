@@ -295,21 +295,21 @@ public static class DanmuViewTemplate
         var corner = UiBuilder.PinnedPanel(view, "Debug", new Vector2(1f, 0f), new Vector2(-40f, 40f), new Vector2(80f, 80f), new Color(1f, 1f, 1f, 0.02f));
         corner.sceneObject.AddComponent<Button>().targetGraphic = corner;
 
-        var panel = UiBuilder.PinnedPanel(view, "Panel", Centre, Vector2.zero, new Vector2(900f, 1240f), new Color(0.08f, 0.08f, 0.1f, 0.94f));
-        UiBuilder.Label(panel.transform, "Title", "调试", Top, new Vector2(0f, -70f), new Vector2(800f, 80f), 46, Color.white);
-        var info = UiBuilder.Label(panel.transform, "Info", string.Empty, Top, new Vector2(0f, -250f), new Vector2(800f, 260f), 32, new Color(0.75f, 0.9f, 0.75f, 1f));
+        var panel = UiBuilder.PinnedPanel(view, "Panel", Centre, Vector2.zero, new Vector2(900f, 1040f), new Color(0.08f, 0.08f, 0.1f, 0.94f));
+        UiBuilder.Label(panel.transform, "Title", "调试", Top, new Vector2(0f, -60f), new Vector2(800f, 80f), 46, Color.white);
+        var info = UiBuilder.Label(panel.transform, "Info", string.Empty, Top, new Vector2(0f, -210f), new Vector2(800f, 200f), 32, new Color(0.75f, 0.9f, 0.75f, 1f));
         info.alignment = TextAnchor.UpperLeft;
-        var actions = UiBuilder.Pinned(panel.transform, "Actions", Top, new Vector2(0f, -720f), new Vector2(820f, 600f));
+        var actions = UiBuilder.Pinned(panel.transform, "Actions", Top, new Vector2(0f, -610f), new Vector2(820f, 560f));
         for (var i = 0; i < DanmuDebugPanel.Actions.Length; i++)
         {
             var (name, caption) = DanmuDebugPanel.Actions[i];
-            UiBuilder.PinnedButton(actions, name, caption, new Vector2(i % 2 == 0 ? 0.25f : 0.75f, 1f), new Vector2(0f, -50f - i / 2 * 120f), new Vector2(390f, 96f),
+            UiBuilder.PinnedButton(actions, name, caption, new Vector2(i % 2 == 0 ? 0.25f : 0.75f, 1f), new Vector2(0f, -50f - i / 2 * 110f), new Vector2(390f, 92f),
                 new Color(1f, 1f, 1f, 0.14f), Color.white, 34);
         }
         // On the view itself, so the arrow demo goes on after the panel is closed.
         var debug = view.sceneObject.AddComponent<DanmuDebugPanel>();
         debug.info = info;
-        UiBuilder.PinnedButton(panel.transform, "Button", "关闭", Bottom, new Vector2(0f, 80f), new Vector2(300f, 96f), Accent, Color.white, 40);
+        UiBuilder.PinnedButton(panel.transform, "Button", "关闭", Bottom, new Vector2(0f, 70f), new Vector2(300f, 92f), Accent, Color.white, 40);
         panel.sceneObject.SetActive(false);
     }
 
