@@ -64,9 +64,10 @@ public static class DanmuViewTemplate
         MainView(view);
         SendView(view);
         LocationFailedView(view);
-        DiscoverPanel(view);
         NonCompliancePanel(view);
         ErrorViews(view);
+        // Above every panel with a discover button, so it opens in front of the one it was opened from.
+        DiscoverPanel(view);
         UnsupportedPanel(view);
         // Below the street view's own back control, which stays at the top-left corner.
         UiBuilder.PinnedButton(view, "CloseBtn", "关闭", new Vector2(0f, 1f), new Vector2(110f, -230f), new Vector2(170f, 90f), Bubble, Color.white, 38);

@@ -174,6 +174,10 @@ public sealed class PanelTests : IDisposable
         Assert.True(_rig.Shows("DiscoverPanel"), where);
         Assert.True(_rig.Shows("DiscoverPanel/recommend"));
         Assert.False(_rig.Shows("DiscoverPanel/detail"));
+
+        // It lies in front of the panel it was opened from: its close button takes the press.
+        _rig.Tap("DiscoverPanel/recommend/close");
+        Assert.False(_rig.Shows("DiscoverPanel"), where + ": closed by its own button");
     }
 
     [Fact]
