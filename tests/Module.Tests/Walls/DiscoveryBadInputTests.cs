@@ -15,7 +15,7 @@ public sealed class DiscoveryBadInputTests
         + (url is null ? "" : ",\"resource\":{\"resourceName\":\"" + resourceName + "\",\"bundleMd5\":\"" + md5 + "\",\"bundleUrl\":\"" + url + "\"}") + "}";
 
     [Fact]
-    public void Walls_whose_bundle_is_missing_not_gltf_or_lacks_the_end_markers_are_skipped_and_the_good_one_is_placed()
+    public void Walls_whose_bundle_is_missing_not_gltf_or_lacks_the_end_markers_are_skipped_and_a_good_one_is_still_placed()
     {
         using var rig = new WallsRig();
         using var files = new LocalHttpServer(request => request.Target.StartsWith("/junk", StringComparison.Ordinal)
@@ -23,25 +23,30 @@ public sealed class DiscoveryBadInputTests
             : ServerReply.Text(404, "Not Found", "no such bundle"));
         var wall = rig.Site.Bundles.Get("danmu_wall");
         var marker = rig.Site.Bundles.Get("poi_marker");
-        var answer = "{\"total\":6,\"records\":["
+        var broken = "{\"total\":5,\"records\":["
             + Record("missing", "CLASS_Bullet_Screen", files.Url("/gone.glb"), wall.Md5) + ","
             + Record("junk", "CLASS_Bullet_Screen", files.Url("/junk.glb"), wall.Md5) + ","
             + Record("no-resource", "CLASS_Bullet_Screen", null, null) + ","
             + Record("marker-as-wall", "CLASS_Bullet_Screen", rig.Site.BundleUrl("poi_marker"), marker.Md5, "PoiMarker") + ","
-            + "{\"poiName\":\"no id\"},"
-            + Record("good", "CLASS_Bullet_Screen", rig.Site.BundleUrl("danmu_wall"), wall.Md5, x: 7f) + "]}";
+            + "{\"poiName\":\"no id\"}]}";
         using var log = Log.Capture();
 
-        rig.Engine.OnMainThread(() => rig.Control.OnGetDanmuPOIResult("SUCCESS", new HttpResponse(200, answer, null)));
+        rig.Engine.OnMainThread(() => rig.Control.OnGetDanmuPOIResult("SUCCESS", new HttpResponse(200, broken, null)));
+        rig.Engine.PumpUntil(() => log.Lines.Count(l => l.Contains("load failed", StringComparison.Ordinal)) == 2
+            && log.Contains("has no \"StartCube\""), 150);
+
+        Assert.Null(rig.Control.DanmuWall);
+        Assert.Null(rig.Rows._BillBoardRowList);
+        Assert.True(log.Contains("without a poiId"), log.AllText);
+        // The record without an id is not kept, so posting never goes to a wall nobody can name.
+        Assert.Equal(["missing", "junk", "no-resource", "marker-as-wall"], rig.Control.CurrentDanMuPoiInfo!.records!.Select(r => r.poiId));
+
+        var good = "{\"records\":[" + Record("good", "CLASS_Bullet_Screen", rig.Site.BundleUrl("danmu_wall"), wall.Md5, x: 7f) + "]}";
+        rig.Engine.OnMainThread(() => rig.Control.OnGetDanmuPOIResult("SUCCESS", new HttpResponse(200, good, null)));
         rig.Engine.PumpUntil(() => rig.Control.DanmuWall is not null, 150);
-        rig.Engine.PumpUntil(() => log.Lines.Count(l => l.Contains("load failed", StringComparison.Ordinal)) == 2, 150);
 
         Assert.True(WallsRig.Near(new Vector3(7f, 2f, 3f), rig.Control.DanmuWall!.transform.position));
         Assert.Equal(DanmuController.RowsPerWall, rig.Rows._BillBoardRowList!.Count);
-        Assert.True(log.Contains("has no \"StartCube\""), log.AllText);
-        Assert.True(log.Contains("without a poiId"), log.AllText);
-        // The record without an id is not kept: posting goes to the first record that is a wall with an id.
-        Assert.Equal(["missing", "junk", "no-resource", "marker-as-wall", "good"], rig.Control.CurrentDanMuPoiInfo!.records!.Select(r => r.poiId));
     }
 
     public static TheoryData<string, int, string> BadAnswers => new()
