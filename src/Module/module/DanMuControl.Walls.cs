@@ -53,9 +53,13 @@ public partial class DanMuControl : IDanmuFeedSource
     public IReadOnlyList<string>? WallPoiIds => _WallPoiIds;
 
     /// <summary>Asks for the comment walls near <paramref name="locateResult"/>.</summary>
-    public void QueryPOI(LocateResult locateResult, Action<string, HttpResponse?>? callback)
+    public void QueryPOI(LocateResult? locateResult, Action<string, HttpResponse?>? callback)
     {
-        ArgumentNullException.ThrowIfNull(locateResult);
+        if (locateResult is null)
+        {
+            Log.Warning("QueryPOI: no located position; nothing asked");
+            return;
+        }
         // The server's vertical axis is its third: the located y goes out as posZ, the located z as posY.
         var path = string.Format(CultureInfo.InvariantCulture, ApiConfig.API_SCAN_DANMUWALL_URL,
             Query(ApiConfig.SITE_ID), Query(ApiConfig.SITE_02_ID), Number(locateResult.x), Number(locateResult.z), Number(locateResult.y),
@@ -64,9 +68,13 @@ public partial class DanMuControl : IDanmuFeedSource
     }
 
     /// <summary>Asks for the other POIs near <paramref name="locateResult"/>.</summary>
-    public void QueryNormalPOI(LocateResult locateResult, Action<string, HttpResponse?>? callback)
+    public void QueryNormalPOI(LocateResult? locateResult, Action<string, HttpResponse?>? callback)
     {
-        ArgumentNullException.ThrowIfNull(locateResult);
+        if (locateResult is null)
+        {
+            Log.Warning("QueryNormalPOI: no located position; nothing asked");
+            return;
+        }
         var path = string.Format(CultureInfo.InvariantCulture, ApiConfig.API_NORMAL_POI_URL,
             null, null, Query(SystemInfo.operatingSystemType.ToString()), Number(locateResult.x), Number(locateResult.z), Number(locateResult.y),
             ApiConfig.POI_DISTANCE_THRESHOLD, Query(SystemInfo.deviceId), Query(SystemInfo.phoneModel));
