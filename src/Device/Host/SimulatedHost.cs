@@ -9,6 +9,8 @@ using Engine;
 using Deployment;
 using Quolm.Platform.Host;
 using Quolm.Platform.Java;
+using Quolm.Platform.Moderation;
+using Device.Moderation;
 using Site;
 
 namespace Device.Host;
@@ -93,10 +95,14 @@ public sealed class SimulatedHost : IDisposable
     {
         JavaClassRegistry.Install(Registry);
         GalleryPlugin.Install(Gallery);
+        TextCensorPlatform.Install(CreateTextCensor);
     }
 
     /// <summary>Makes this host the one reached from the current async flow until disposed.</summary>
-    public IDisposable Use() => new Scopes(JavaClassRegistry.Use(Registry), GalleryPlugin.Use(Gallery));
+    public IDisposable Use() => new Scopes(JavaClassRegistry.Use(Registry), GalleryPlugin.Use(Gallery), TextCensorPlatform.Use(CreateTextCensor));
+
+    /// <summary>The handset's moderation client: the site's moderation service.</summary>
+    private static ITextCensor CreateTextCensor(TextCensorOptions options) => new SiteTextCensor(options);
 
     public void Dispose() => UiThread.Dispose();
 

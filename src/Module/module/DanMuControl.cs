@@ -58,6 +58,7 @@ public partial class DanMuControl : Brel_SingletonBehaviour<DanMuControl>
     public void ShowDanmuEntity()
     {
         HideView();
+        EnsureTextCensor();
         try
         {
             _view = UIManager.instance.ShowView<DanmuView>();
@@ -209,6 +210,7 @@ public partial class DanMuControl : Brel_SingletonBehaviour<DanMuControl>
         // Tracking lost or not yet there: start the AR session over, every frame the state reads so.
         if (Session is { } session && session.trackingState is XRSessionTrackingState.Lost or XRSessionTrackingState.None)
             session.Reset();
+        UpdateWallArrow();
     }
 
     /// <param name="pauseStatus">True when the application gains focus.</param>

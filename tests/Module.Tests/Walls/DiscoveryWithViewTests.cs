@@ -1,0 +1,41 @@
+using Engine;
+using Module.Tests.StartUp;
+using Module.Tests.Support;
+using Script.Module.DanMu;
+
+namespace Module.Tests.Walls;
+
+/// <summary>Discovery inside the running module: the view up, the XR session running, frames going on.</summary>
+public sealed class DiscoveryWithViewTests
+{
+    [Fact]
+    public void With_the_module_open_discovery_places_the_wall_and_markers_and_no_hook_fails_then_hiding_removes_them()
+    {
+        using var site = RunningSite.Start();
+        using var rig = new StartUpRig();
+        rig.OpenFromHost();
+        rig.RunUntil(() => rig.Control.View is not null && rig.Control.Session is not null);
+        rig.Control.ContentServer = new ContentServer(site.BaseUrl, site.Credentials.PeloraAppKey, site.Credentials.PeloraSecretKey, site.Credentials.TenantId);
+        // The main view makes the row controller from its template when it shows the main view.
+        EngineObject.Instantiate(BuiltinResources.Load<SceneObject>(DanmuController.TemplateName)!);
+        var markers = WallsRig.PoisNear(WallsRig.InTheStreet).Count;
+        using var log = Log.Capture(LogLevel.Error);
+
+        rig.Engine.OnMainThread(() =>
+        {
+            rig.Control.QueryPOI(WallsRig.InTheStreet, rig.Control.OnGetDanmuPOIResult);
+            rig.Control.QueryNormalPOI(WallsRig.InTheStreet, rig.Control.OnGetNormalPOIResult);
+        });
+        rig.RunUntil(() => rig.Control.DanmuWall is not null && rig.Control.ARRoot?.transform.childCount == markers, what: "wall and markers");
+        rig.StepSeconds(4.0);
+
+        Assert.True(log.Lines.Count == 0, log.AllText);
+        Assert.NotNull(DanmuController.Instance._BillBoardRowList);
+
+        rig.Control.HideView();
+        rig.Step();
+        Assert.Null(rig.Control.DanmuWall);
+        Assert.Null(rig.Control.ARRoot);
+        Assert.NotNull(rig.Control.CurrentDanMuPoiInfo);
+    }
+}
