@@ -147,7 +147,8 @@ public sealed class SendViewTests : IDisposable
         Assert.Equal("<color=#666666>屏蔽</color>", label.text);
         Assert.Same(onSprite, look.sprite);
         Assert.True(View.OpenSendButton.interactable);
-        Assert.Contains(log.Entries, e => e.Text.StartsWith("RestartDanmu", StringComparison.Ordinal));
+        // The controller was asked to re-feed the wall; with no wall placed it says so and starts nothing.
+        Assert.Contains(log.Entries, e => e.Text == "danmu wall, poi is null, not starting");
     }
 
     // The sheet above its controls, where a finger starts the slide: screen pixels from the bottom-left.
