@@ -355,7 +355,9 @@ public partial class ARLocation
         var camera = m_ARFoundation.GetCameraTransform();
         if (camera.IsAbsent() || m_PreCameraTransForm.IsAbsent())
             return false;
-        return Vector3.Distance(camera!.position, m_PreCameraTransForm!.position) > m_AutoLocationDistance;
+        // The snapshot holds the camera's pose inside its parent; the parent stays put until the next success, so
+        // the distance walked is the distance between the two local positions (world and snapshot frames differ).
+        return Vector3.Distance(camera!.localPosition, m_PreCameraTransForm!.localPosition) > m_AutoLocationDistance;
     }
 
     /// <summary>
