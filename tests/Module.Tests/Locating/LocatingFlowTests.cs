@@ -131,6 +131,40 @@ public sealed class LocatingFlowTests(LocalizationServerFixture server) : IClass
     }
 
     [Fact]
+    public void The_stored_test_images_are_located_where_they_were_taken()
+    {
+        Device.World.LocationTestImages.Register(() => new Site.SiteRayCaster(Site.SiteDefinition.LoadDefault()));
+        try
+        {
+            using var rig = LocatingRig.Create(server, street: false);
+            rig.OpenFromHost();
+            rig.RunUntil(() => rig.Control.CurrentLocationCount >= 1, maxFrames: 1000, what: "a first result");
+            // The live series is left alone for this: only the stored images are asked.
+            rig.Session!.OnLocationResultEvent -= rig.Control.OnLocateResult;
+            rig.StepSeconds(1.5);
+            rig.RunUntil(() => XRSession.Location is { IsLocating: false }, what: "the live request over");
+            var results = new List<LocateResult?>();
+            rig.Session.OnLocationResultEvent += r => results.Add(r.status == ARLocationStatus.SUCCESS ? r.data : null);
+
+            foreach (var (_, eye, _) in Device.World.LocationTestImages.Views)
+            {
+                var before = results.Count;
+                rig.Control.OnImageLocate();
+                rig.RunUntil(() => results.Count > before, maxFrames: 3000, what: "a stored image's answer");
+                var answer = results[^1];
+                Assert.NotNull(answer);
+                var answered = new Engine.Mathematics.Vector3(answer!.x, answer.y, answer.z);
+                Assert.True(LocatingRig.DistanceCm(answered, Device.Phone.PhoneCameraGeometry.ToWorld(eye)) < 10f, $"answered {answered} for {eye}");
+            }
+        }
+        finally
+        {
+            foreach (var (path, _, _) in Device.World.LocationTestImages.Views)
+                BuiltinResources.Unregister(path);
+        }
+    }
+
+    [Fact]
     public void Too_far_from_the_site_shows_the_location_error_over_the_scan_view()
     {
         using var rig = LocatingRig.Create(null, street: false);
