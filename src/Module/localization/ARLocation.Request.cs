@@ -45,6 +45,15 @@ public partial class ARLocation
     /// <summary>Real time at which the last request was sent.</summary>
     public float LastRequestTime { get; private set; }
 
+    /// <summary>Real time at which the frame of the current or last attempt was taken (the camera snapshot).</summary>
+    public float CaptureTime { get; private set; }
+
+    /// <summary>
+    /// Every attempt's outcome, whether or not a requester waits for it (automatic attempts included), for the
+    /// simulator's figures; retries inside a request's window are not outcomes.
+    /// </summary>
+    public event Action<ARLocationStatus, LocateResult?>? AttemptEnded;
+
     /// <summary>
     /// Asks for one location; the result reaches the subscribers later, once. While an attempt is in flight, that
     /// attempt's result answers this request. With <paramref name="failed_retry_inteval"/> t &gt; 0 every failure within
@@ -82,6 +91,7 @@ public partial class ARLocation
             if (ARLocationUtils.CheckPhoneIsVertical())
             {
                 m_PreCameraTransForm = m_ARFoundation.SaveCameraTransform();
+                CaptureTime = Time.realtimeSinceStartup;
                 _ = CheckImageAndLocate(m_Attempt);
                 yield break;
             }
@@ -375,6 +385,7 @@ public partial class ARLocation
             m_Mono.StartTask(RetryNextFrame(attempt));
             return;
         }
+        AttemptEnded?.Invoke(status, result);
         if (m_bNeedReturnResult)
         {
             m_LocationResult.status = status;
