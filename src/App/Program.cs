@@ -67,7 +67,8 @@ public static class Program
         using var window = new RaylibWindow(engine, WindowFor(options.Device));
         using var session = DeviceSession.Create(engine, window, settings, site, textures);
         var projection = ARCameraProjection.Create(session.Controller.Phone, Device.Camera.CameraSensorSettings.FromDeployment(settings));
-        LocationFigures.Create(session.Controller.Phone, projection, options.LocationReportPath);
+        var figures = LocationFigures.Create(session.Controller.Phone, projection, options.LocationReportPath);
+        RegistrationOverlay.Create(session.Controller, figures);
         var screenshots = new WindowScreenshots(window);
         if (options.Device.QuitAfterFrames is { } frames)
             FrameLimit.Create(frames, options.Device.ScreenshotPath, screenshots);
