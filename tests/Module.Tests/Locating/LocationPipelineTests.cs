@@ -10,10 +10,12 @@ namespace Module.Tests.Locating;
 /// <summary>The localization client's pipeline in the running module, on the virtual clock, against the real server.</summary>
 public sealed class LocationPipelineTests(LocalizationServerFixture server) : IClassFixture<LocalizationServerFixture>
 {
-    [Fact]
-    public void A_street_frame_is_located_the_AR_camera_stands_at_the_true_pose_and_relocation_follows_time_and_distance()
+    [Theory]
+    [InlineData("Pixel 7")]
+    [InlineData("HUAWEI P40")]
+    public void A_street_frame_is_located_the_AR_camera_stands_at_the_true_pose_and_relocation_follows_time_and_distance(string model)
     {
-        using var rig = LocatingRig.Create(server, street: true);
+        using var rig = LocatingRig.Create(server, street: true, model: model);
         using var log = Log.Capture();
         rig.OpenFromHost();
         rig.RunUntil(() => rig.Control.CurrentLocationResult is not null, maxFrames: 3000, what: "the first location");
