@@ -180,3 +180,40 @@ public sealed class LocationPipelineTests(LocalizationServerFixture server) : IC
         Assert.Equal((expectedWidth, expectedHeight), (width, height));
     }
 }
+
+public sealed class LocationReadingsTests
+{
+    [Fact]
+    public void Enabled_sensors_put_their_readings_into_the_request()
+    {
+        using var rig = new StartUp.StartUpRig("Pixel 7", configure: c => c.locationConfig = new ARLocationConfig
+        {
+            CheckVerticalTime = 5f,
+            Locate_Base_URL = "http://127.0.0.1:9/locate",
+            Enable_GPS = true,
+            Enable_Bluetooth = true,
+            Enable_Magnetic = true,
+        });
+        rig.OpenFromHost();
+        rig.RunUntil(() => rig.Session?.trackingState == XRSessionTrackingState.Tracking, what: "tracking");
+        // The GPS bridge starts once the provider and the permission are there; let a few readings come in.
+        rig.StepSeconds(4);
+        rig.RunUntil(() => XRSession.Location is { IsLocating: false }, what: "no attempt in flight");
+        var gps = rig.Session!.GetGPSInfo();
+        var before = XRSession.Location!.LastRequest;
+        rig.Session.RequestOnceLocation(null, 0f);
+        rig.RunUntil(() => !ReferenceEquals(XRSession.Location.LastRequest, before) && !XRSession.Location.IsLocating, what: "a request");
+
+        var sent = XRSession.Location.LastRequest!;
+        Assert.True(sent.bluetoothEnabled);
+        Assert.NotNull(sent.bluetooth);
+        Assert.True(gps.state, "no valid GPS reading");
+        Assert.True(sent.gpsEnabled);
+        Assert.Equal(gps.latitude, sent.gpsInfo!.latitude);
+        Assert.InRange(sent.gpsInfo.latitude, 30, 33);
+        Assert.True(sent.magnetismEnabled, "no gravity and magnetic readings");
+        Assert.Equal(3, sent.magneticInfo.gravity!.Length);
+        Assert.Equal(3, sent.magneticInfo.geomagnetic!.Length);
+        Assert.NotEqual(XRSessionState.NoGPSService, rig.Session.state);
+    }
+}
