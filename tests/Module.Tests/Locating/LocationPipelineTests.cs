@@ -216,4 +216,17 @@ public sealed class LocationReadingsTests
         Assert.Equal(3, sent.magneticInfo.geomagnetic!.Length);
         Assert.NotEqual(XRSessionState.NoGPSService, rig.Session.state);
     }
+
+    [Fact]
+    public void With_GPS_in_use_a_switched_off_provider_reads_NoGPSService()
+    {
+        using var rig = new StartUp.StartUpRig("Pixel 7", configure: c => c.locationConfig = new ARLocationConfig { CheckVerticalTime = 5f, Enable_GPS = true });
+        rig.OpenFromHost();
+        rig.RunUntil(() => rig.Session?.state == XRSessionState.SessionTracking, what: "tracking");
+
+        rig.Host.Gps.ProviderEnabled = false;
+        Assert.Equal(XRSessionState.NoGPSService, rig.Session!.state);
+        rig.Host.Gps.ProviderEnabled = true;
+        Assert.Equal(XRSessionState.SessionTracking, rig.Session.state);
+    }
 }
