@@ -120,6 +120,31 @@ public sealed class LocationPipelineTests(LocalizationServerFixture server) : IC
     }
 
     [Fact]
+    public void Before_any_success_automatic_relocation_starts_an_attempt_in_the_frame_after_each_report()
+    {
+        using var rig = LocatingRig.Create(null, street: false);
+        using var log = Log.Capture();
+        rig.OpenFromHost();
+        rig.RunUntil(() => rig.Session?.trackingState == XRSessionTrackingState.Tracking, what: "tracking");
+        rig.RunUntil(() => XRSession.Location is { IsLocating: false } && LocatingRig.Requests(log) >= 1, what: "the controller's request over");
+        var reports = 0;
+        XRSession.Location!.AttemptEnded += (_, _) => reports++;
+
+        rig.Session!.StartAutoLocation(40f, 20f);
+        for (var frame = 0; frame < 20; frame++)
+            rig.RunUntil(() => reports > frame, maxFrames: 50, what: $"automatic attempt {frame + 1}");
+
+        // Nobody asked: automatic attempts reach no subscriber (the controller's count stays at its one network failure).
+        Assert.True(reports >= 20);
+        Assert.Equal(1, rig.Control.CurrentLocationCount);
+        rig.Session.StopAutoLocation();
+        rig.RunUntil(() => !XRSession.Location.IsLocating, what: "the last attempt over");
+        var after = reports;
+        rig.StepSeconds(1);
+        Assert.Equal(after, reports);
+    }
+
+    [Fact]
     public void A_phone_not_held_upright_fails_after_the_upright_time_and_not_before()
     {
         // Pitched 60° down: gravity points well out of the screen.
