@@ -66,6 +66,9 @@ public static class Program
         using var engine = EngineHost.Create();
         using var window = new RaylibWindow(engine, WindowFor(options.Device));
         using var session = DeviceSession.Create(engine, window, settings, site, textures);
+        var projection = ARCameraProjection.Create(session.Controller.Phone, Device.Camera.CameraSensorSettings.FromDeployment(settings));
+        var figures = LocationFigures.Create(session.Controller.Phone, projection, options.LocationReportPath);
+        RegistrationOverlay.Create(session.Controller, figures);
         progress.Step = StartupStep.Running;
         var screenshots = new WindowScreenshots(window);
         if (options.Device.QuitAfterFrames is { } frames)

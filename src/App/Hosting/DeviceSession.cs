@@ -52,6 +52,7 @@ public sealed class DeviceSession : IDisposable
         var handset = new SimulatedArHandset(phone, frames, settings, new HostCameraPermission(host.Permissions));
         ARPlatform.Install(handset.Services);
         host.Install();
+        LocationTestImages.Register(() => new SiteRayCaster(site));
 
         var sensor = CameraSensorSettings.FromDeployment(settings);
         StoredArBackend.Apply(PhoneSettings.FromDeployment(settings));

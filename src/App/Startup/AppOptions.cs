@@ -13,6 +13,7 @@ public sealed record AppOptions
     public const string FramesOption = "--frames";
     public const string ScreenshotOption = "--screenshot";
     public const string QuitAfterFramesOption = "--quit-after-frames";
+    public const string LocationReportOption = "--location-report";
 
     /// <summary>Frames before a screenshot that is not tied to a frame limit.</summary>
     public const int DefaultScreenshotFrame = 10;
@@ -24,6 +25,9 @@ public sealed record AppOptions
 
     public int ScreenshotFrame { get; init; } = DefaultScreenshotFrame;
 
+    /// <summary>File that gets one JSON line of location figures per localization result; null for none.</summary>
+    public string? LocationReportPath { get; init; }
+
     public bool ShowHelp => Device.ShowHelp;
 
     /// <summary>Parses <paramref name="args"/>; a command line that cannot be used throws <see cref="CommandLineException"/> naming the option.</summary>
@@ -33,9 +37,16 @@ public sealed record AppOptions
         var rest = new List<string>(args.Count);
         int? frames = null;
         string? screenshot = null;
+        string? report = null;
         for (var i = 0; i < args.Count; i++)
         {
-            if (args[i] == FramesOption)
+            if (args[i] == LocationReportOption)
+            {
+                if (report is not null)
+                    throw new CommandLineException($"{LocationReportOption} is given twice.");
+                report = Value(args, ref i);
+            }
+            else if (args[i] == FramesOption)
             {
                 if (frames is not null)
                     throw new CommandLineException($"{FramesOption} is given twice.");
@@ -68,6 +79,7 @@ public sealed record AppOptions
             Device = CommandLineOptions.Parse(rest),
             EarlyScreenshotPath = limitTakesScreenshot ? null : screenshot,
             ScreenshotFrame = frames ?? DefaultScreenshotFrame,
+            LocationReportPath = report,
         };
     }
 
@@ -79,7 +91,8 @@ public sealed record AppOptions
     {
         var help = CommandLineOptions.HelpText().Replace(CommandLineOptions.ScreenshotDescription,
             $"save the window as PNG: after the last frame of {QuitAfterFramesOption}, else after {FramesOption} N frames (default {DefaultScreenshotFrame}), leaving the window open", StringComparison.Ordinal);
-        var extra = $"  {(FramesOption + " <N>").PadRight((QuitAfterFramesOption + " <N>").Length)}  with {ScreenshotOption}: take it after N frames (default {DefaultScreenshotFrame} without {QuitAfterFramesOption})";
+        var extra = $"  {(FramesOption + " <N>").PadRight((QuitAfterFramesOption + " <N>").Length)}  with {ScreenshotOption}: take it after N frames (default {DefaultScreenshotFrame} without {QuitAfterFramesOption})"
+            + Environment.NewLine + $"  {(LocationReportOption + " <file>").PadRight((QuitAfterFramesOption + " <N>").Length)}  one JSON line of location figures per localization result";
         var controls = help.IndexOf("\nPhone controls:", StringComparison.Ordinal);
         help = controls < 0
             ? help + Environment.NewLine + extra + Environment.NewLine

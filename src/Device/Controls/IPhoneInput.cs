@@ -17,6 +17,7 @@ public enum PhoneKey
     P,
     LeftShift,
     RightShift,
+    R,
 }
 
 /// <summary>

@@ -14,6 +14,7 @@ public enum PhoneAction
     ToggleLandscape,
     JumpToNextSpot,
     TogglePause,
+    ToggleRegistration,
 }
 
 /// <summary>Actions held down (walking) against actions done once per key press (toggles, jumps).</summary>

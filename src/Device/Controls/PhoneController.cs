@@ -20,6 +20,9 @@ public sealed class PhoneController : Behaviour
     /// <summary>Null: the controller only acts on calls (scripted runs).</summary>
     public IPhoneInput? Input { get; set; }
 
+    /// <summary>The registration figures were asked for or away (the window shows them; the phone does not change).</summary>
+    public event Action? RegistrationToggled;
+
     public PhoneControlSettings Settings { get; set; } = new();
 
     public StreetBounds Bounds { get; private set; } = null!;
@@ -143,6 +146,7 @@ public sealed class PhoneController : Behaviour
             case PhoneAction.ToggleLandscape: ToggleLandscape(); break;
             case PhoneAction.JumpToNextSpot: JumpToNextSpot(); break;
             case PhoneAction.TogglePause: TogglePause(); break;
+            case PhoneAction.ToggleRegistration: RegistrationToggled?.Invoke(); break;
             default: throw new ArgumentException($"{action} is held, not pressed once.", nameof(action));
         }
     }

@@ -22,6 +22,7 @@ public static class PhoneKeyBindings
         new(PhoneKey.L, PhoneAction.ToggleLandscape, "turn the phone to landscape and back to portrait"),
         new(PhoneKey.J, PhoneAction.JumpToNextSpot, "jump to the next street spot (tracking notices)"),
         new(PhoneKey.P, PhoneAction.TogglePause, "pause / resume the application"),
+        new(PhoneKey.R, PhoneAction.ToggleRegistration, "show / hide the registration figures (AR against true pose)"),
     ];
 
     public static IReadOnlyList<(string Input, string Description)> Mouse { get; } =

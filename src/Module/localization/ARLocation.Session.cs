@@ -44,6 +44,12 @@ public partial class ARLocation
     internal XRSessionTrackingState m_PreState = XRSessionTrackingState.None;
     internal int m_CheckFrameIndex;
     internal bool m_bTurnToTracking;
+    internal readonly GPSLocation m_GPSLocation;
+    internal readonly BeaconManager? m_BeaconManager;
+    internal readonly SensorManager? m_SensorManager;
+
+    public const string BeaconRegionUuid = "bcd38316-d3f8-6cf8-bdfa-e1aa80756603";
+    public const string BeaconRegionName = "brisko";
 
     /// <summary>Brings the back-end named by <paramref name="config"/>'s type up at once; timed tasks run on <paramref name="mono"/>.</summary>
     public ARLocation(Behaviour mono, ARLocationConfig config)
@@ -66,6 +72,17 @@ public partial class ARLocation
         m_LocateImagePath = null;
         m_AutoLocationInterval = 60f;
         m_AutoLocationDistance = 10f;
+
+        m_GPSLocation = new GPSLocation();
+        if (config.Enable_GPS)
+            StartGPS();
+        if (config.Enable_Bluetooth)
+            m_BeaconManager = new BeaconManager(BeaconRegionUuid, BeaconRegionName);
+        if (config.Enable_Magnetic)
+        {
+            m_SensorManager = new SensorManager();
+            m_SensorManager.StartSensor();
+        }
 
         m_StartLocateTime = 0f;
         m_LocateTimeInterval = 0f;
@@ -97,7 +114,10 @@ public partial class ARLocation
     }
 
     /// <summary>The back-end's state, whose values 0 to 7 read the same in <see cref="XRSessionState"/>.</summary>
-    public XRSessionState state => (XRSessionState)(int)m_ARFoundation.GetFoundationState();
+    public XRSessionState state =>
+        m_Config.Enable_GPS && !m_GPSLocation.IsGPSServiceReady()
+            ? XRSessionState.NoGPSService
+            : (XRSessionState)(int)m_ARFoundation.GetFoundationState();
 
     public XRSessionTrackingState trackingState => m_TrackingState;
 
@@ -116,11 +136,36 @@ public partial class ARLocation
     public void StopAutoLocation() => m_bAutoLocation = false;
 
     /// <summary>Per-frame upkeep, called once per frame by the XR session.</summary>
-    public void Update() => UpdateTrackingState();
+    public void Update()
+    {
+        UpdateTrackingState();
+        if (m_bAutoLocation && !m_bLocating && NeedUpdateLocation())
+            RequestOnceLocation_();
+    }
 
-    public void OnPause() => m_ARFoundation.OnPause();
+    /// <summary>Pauses the back-end, the GPS bridge and the sensors; the beacon scan goes on.</summary>
+    public void OnPause()
+    {
+        m_ARFoundation.OnPause();
+        m_GPSLocation.Stop();
+        if (m_Config.Enable_Magnetic)
+            m_SensorManager?.StopSensor();
+    }
 
-    public void OnResume() => m_ARFoundation.OnResume();
+    public void OnResume()
+    {
+        m_ARFoundation.OnResume();
+        if (m_Config.Enable_GPS)
+            StartGPS();
+        if (m_Config.Enable_Magnetic)
+            m_SensorManager?.StartSensor();
+    }
+
+    public void StartGPS() => m_Mono.StartTask(m_GPSLocation.Start());
+
+    public void StopGPS() => m_GPSLocation.Stop();
+
+    public GPSInfo GetGPSInfo() => m_GPSLocation.GetGPSInfo();
 
     /// <summary>Resets the back-end's AR session; the client's tracking starts again from limited.</summary>
     public void Reset()
@@ -134,25 +179,13 @@ public partial class ARLocation
     /// <summary>Stops every timed task and delayed call of the host component and destroys the back-end's rig.</summary>
     public void OnDestroy()
     {
+        m_Destroyed = true;
         if (!m_Mono.IsAbsent())
         {
             m_Mono.StopAllTasks();
             m_Mono.CancelAllCalls();
         }
         m_ARFoundation.OnDestroy();
-    }
-
-    /// <summary>Reports <paramref name="status"/> to a waiting requester through the reused result object.</summary>
-    internal void InvokeResultCallback(ARLocationStatus status)
-    {
-        if (m_bNeedReturnResult)
-        {
-            m_LocationResult.status = status;
-            m_bNeedReturnResult = false;
-            Volatile.Read(ref m_OnLocationResultEvent)?.Invoke(m_LocationResult);
-        }
-        m_bLocating = false;
-        m_LocateImagePath = null;
     }
 
     private void UpdateTrackingState()

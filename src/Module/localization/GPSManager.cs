@@ -18,6 +18,7 @@ public sealed class GPSManager : Brel_SingletonBehaviour<GPSManager>
 
     private AndroidJavaObject? gpsInfoObj;
     private readonly WaitSeconds wait = new(1f);
+    private TimedTask? _poll;
 
     /// <summary>Raised by each poll that finds the visitor too far from the site; the controller shows its location error.</summary>
     public event Action? FarFromSite;
@@ -44,7 +45,13 @@ public sealed class GPSManager : Brel_SingletonBehaviour<GPSManager>
     }
 
     /// <summary>Starts the poll on this component: one look at once, then one after every second.</summary>
-    public void StartGPS() => StartTask(Poll());
+    public void StartGPS()
+    {
+        // One poll at a time: the module may be opened again while the poll of an earlier opening still runs.
+        if (_poll is { IsRunning: true })
+            return;
+        _poll = StartTask(Poll());
+    }
 
     public void StopLocating()
     {

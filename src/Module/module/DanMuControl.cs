@@ -13,8 +13,8 @@ namespace Script.Module.DanMu;
 /// <summary>
 /// The comment-wall module's controller. It lives for the whole run; hiding the module keeps it and its user id,
 /// attempt counter and bundle cache. This part brings the module up when the host switches to it (handset check,
-/// permissions, XR session, scan view), asks for the first location once the AR camera exists, resets AR tracking
-/// when it is lost, and tears everything down again.
+/// permissions, XR session, scan view, GPS poll), resets AR tracking when it is lost, and tears everything down
+/// again; the locating flow is in its own part.
 /// </summary>
 public partial class DanMuControl : Brel_SingletonBehaviour<DanMuControl>
 {
@@ -25,10 +25,6 @@ public partial class DanMuControl : Brel_SingletonBehaviour<DanMuControl>
     private DanmuView? _view;
     private SceneObject? _XRSessionObj;
     private XRSession? m_Session;
-    private string[]? m_TestImage;
-    private int m_TestImageIndex = -1;
-    private bool m_bLocateStart;
-    private int _CurrentLocationCount;
     private readonly Dictionary<string, EngineObject> _cacheAB = new(StringComparer.Ordinal);
     private SceneObject? _DanmuWall;
     private Vector2 _DanmuWallPositionScreen = Vector2.zero;
@@ -38,8 +34,6 @@ public partial class DanMuControl : Brel_SingletonBehaviour<DanMuControl>
 
     private SceneObject? _ARRoot;
     private SceneObject? _ARCamera;
-
-    private static readonly WaitSeconds s_RetryWait = new(LOCATION_FAIL_RETRY_INTERVAL);
 
     /// <summary>The module's view while it is shown.</summary>
     public DanmuView? View => _view;
@@ -51,8 +45,6 @@ public partial class DanMuControl : Brel_SingletonBehaviour<DanMuControl>
     public XRSession? Session => m_Session.IsAbsent() ? null : m_Session;
 
     public SceneObject? ARCamera => _ARCamera.IsAbsent() ? null : _ARCamera;
-
-    public int CurrentLocationCount => _CurrentLocationCount;
 
     /// <summary>Opens the module from its first view: earlier state torn down, handset checked, permissions asked.</summary>
     public void ShowDanmuEntity()
@@ -87,6 +79,7 @@ public partial class DanMuControl : Brel_SingletonBehaviour<DanMuControl>
         }
         LocationInit();
         _view.ShowARScanView();
+        StartSiteDistanceWatch();
     }
 
     public void LocationInit()
@@ -108,59 +101,6 @@ public partial class DanMuControl : Brel_SingletonBehaviour<DanMuControl>
             }
         }
         StartTask(CallFirstLocate(1.0f));
-    }
-
-    /// <summary>Waits, then asks for the first location once the AR back-end's camera exists.</summary>
-    public IEnumerator CallFirstLocate(float wait)
-    {
-        yield return new WaitSeconds(wait);
-        _ARCamera = SceneObject.Find(ARCameraName);
-        if (_ARCamera is null)
-        {
-            StartTask(CallFirstLocate(1.0f));
-            yield break;
-        }
-        _ARCamera.tag = Camera.MainCameraTag;
-        ManualLocation();
-    }
-
-    public void CheckAndLocate() => StartTask(CallFirstLocate(1.0f));
-
-    public void ManualLocation()
-    {
-        Log.Info("ManualLocation");
-        StartTask(DelayManualLocation(LOCATION_FAIL_RETRY_INTERVAL));
-    }
-
-    public IEnumerator DelayManualLocation(float seconds)
-    {
-        yield return seconds == LOCATION_FAIL_RETRY_INTERVAL ? s_RetryWait : new WaitSeconds(seconds);
-        Log.Info("DelayManualLocation trackingState " + (Session?.trackingState ?? XRSessionTrackingState.None));
-        Session?.RequestOnceLocation(null, 0f);
-    }
-
-    /// <summary>The first locate's result; how the flow goes on from it comes with the locating flow.</summary>
-    public void OnLocateResult(ARLocationResult result)
-    {
-        Log.Info("OnLocateResult " + (result is null ? "absent" : result.status.ToString()));
-    }
-
-    public void StartAutoLocate() => m_bLocateStart = !m_bLocateStart;
-
-    /// <summary>Starts a new series of first-locate requests.</summary>
-    public void RetryManualLocation()
-    {
-        _CurrentLocationCount = 0;
-        ManualLocation();
-    }
-
-    /// <summary>Locates from the stored test images in turn (01, 02, 03, 01, ...).</summary>
-    public void OnImageLocate()
-    {
-        Log.Info("开始图片定位3");
-        m_TestImage = ["LocationImage/location_img_01", "LocationImage/location_img_02", "LocationImage/location_img_03"];
-        m_TestImageIndex = (m_TestImageIndex + 1) % m_TestImage.Length;
-        Session?.RequestOnceLocation(m_TestImage[m_TestImageIndex], 0f);
     }
 
     /// <summary>
@@ -222,14 +162,6 @@ public partial class DanMuControl : Brel_SingletonBehaviour<DanMuControl>
         if (session.trackingState != XRSessionTrackingState.Tracking)
             session.Reset();
         ResumeRelocation();
-    }
-
-    /// <summary>Relocates after focus came back, only once the wall and the marker root are placed.</summary>
-    public void ResumeRelocation()
-    {
-        if (_ARRoot.IsAbsent() || _DanmuWall.IsAbsent())
-            return;
-        // Walls and markers are placed by the discovery that follows the first location; the resume series runs there.
     }
 
     private static void DestroyIfPresent(ref SceneObject? obj)

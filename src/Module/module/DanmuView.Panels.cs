@@ -118,11 +118,29 @@ public partial class DanmuView
             _HintImage!.SetActive(isActive);
     }
 
+    /// <summary>The hint bubble, absent before the view is made.</summary>
+    public SceneObject? HintImage => _HintImage.IsAbsent() ? null : _HintImage;
+
+    /// <summary>What the hint bubble says.</summary>
+    public string? HintText => _HintImage?.transform.Find("Text")?.sceneObject.GetComponent<Text>()?.text;
+
+    public Button? RelocateBtn => _RelocateBtn.IsAbsent() ? null : _RelocateBtn;
+
+    /// <summary>Presses the failed view's continue button as a tap would.</summary>
+    public void ClickContinue() => _ContinueBtn?.onClick.Invoke();
+
+    /// <summary>Presses the failed view's quit button as a tap would.</summary>
+    public void ClickQuit() => _QuitBth?.onClick.Invoke();
+
+    public const string LocatingText = "正在定位";
+    public const string LocatedText = "定位成功";
+    public const string LocateFailedText = "定位失败";
+
     public void SetLocating()
     {
         SetHintImage(true);
         SetRelocateBtnInteract(false);
-        SetHintText("正在定位");
+        SetHintText(LocatingText);
     }
 
     public void SetRelocateBtnInteract(bool interactable)
@@ -241,7 +259,7 @@ public partial class DanmuView
 
     private void OnCommentBarClick() => _CommentBar.SetActive(!_CommentBar.IsActive);
 
-    private void OnRelocateClick()
+    public void OnRelocateClick()
     {
         SetLocating();
         DanMuControl.Instance.ManualRelocate();

@@ -98,6 +98,13 @@ public class XRSession : Behaviour
 
     public void Reset() => m_ARLocation?.Reset();
 
+    /// <summary>The GPS bridge's latest reading; a reading marked not valid while there is no client.</summary>
+    public GPSInfo GetGPSInfo() => m_ARLocation?.GetGPSInfo() ?? new GPSInfo();
+
+    public void StartGPS() => m_ARLocation?.StartGPS();
+
+    public void StopGPS() => m_ARLocation?.StopGPS();
+
     protected override void Awake()
     {
         Screen.sleepTimeout = SleepTimeout.NeverSleep;

@@ -75,8 +75,9 @@ public sealed class StartUpFlowTests
         Assert.Null(rig.Control.Session);
         Assert.False(rig.Vendor.Tracker.IsRunning);
         Assert.False(rig.Framework.Runtime.Tracker.IsRunning);
-        Assert.Equal(baselineRoots.Append("DanMuControl").Order(StringComparer.Ordinal), rig.RootNames());
-        Assert.Equal(baselineTasks, rig.Engine.Host.RunningTaskCount);
+        // The GPS poll started with the permissions outlives the module's view, as the site-distance check should.
+        Assert.Equal(baselineRoots.Append("DanMuControl").Append(nameof(GPSManager)).Order(StringComparer.Ordinal), rig.RootNames());
+        Assert.Equal(baselineTasks + 1, rig.Engine.Host.RunningTaskCount);
     }
 
     [Theory]
@@ -233,6 +234,9 @@ public sealed class StartUpFlowTests
         // The first request (a second after the AR camera was found) restarts the jump checks; jump after it.
         rig.RunUntil(() => rig.Control.ARCamera is not null, what: "the AR camera");
         rig.StepSeconds(1.5);
+        // Its frame is prepared on worker threads, which the virtual clock does not wait for: let it finish.
+        rig.RunUntil(() => XRSession.Location is { IsLocating: false }, what: "the first request answered");
+        rig.Step();
         Assert.Equal(XRSessionTrackingState.Tracking, rig.Session!.trackingState);
         var generation = rig.Framework.Runtime.Tracker.FrameGeneration;
 

@@ -39,7 +39,10 @@ internal sealed class StartUpRig : IDisposable
         string? supportList = null,
         string? checkSupportBaseUrl = null,
         string appKey = "rigAppKey0000000",
-        string appSecret = "rigAppSecret00000000000000000000")
+        string appSecret = "rigAppSecret00000000000000000000",
+        CameraSensorSettings? sensor = null,
+        ICameraFrameSource? frames = null,
+        PhonePose? start = null)
     {
         Engine = new TestEngine();
         ARFoundationSession.ResetClassState();
@@ -48,10 +51,10 @@ internal sealed class StartUpRig : IDisposable
             [PermissionPresets.Key] = permissions,
             [PhoneSettings.DeviceModelKey] = model,
         });
-        Phone = new Device.Phone.Phone(new PhoneSettings { DeviceModel = model }, new PhonePose(new SiteVector(0, 4, 1.5), 0));
+        Phone = new Device.Phone.Phone(new PhoneSettings { DeviceModel = model }, start ?? new PhonePose(new SiteVector(0, 4, 1.5), 0));
         Host = SimulatedHost.Create(Engine.Host, Phone, s_site.Value, Settings, _hostData);
         _hostScope = Host.Use();
-        Camera = new CameraSensor(Phone, new CameraSensorSettings { Width = 64, Height = 36, Fx = 48, Fy = 48 }, new FlatFrameSource());
+        Camera = new CameraSensor(Phone, sensor ?? new CameraSensorSettings { Width = 64, Height = 36, Fx = 48, Fy = 48 }, frames ?? new FlatFrameSource());
         Framework = new SimulatedArFramework(Phone, framework ?? new ArFrameworkSettings(), new TrackingSettings(), Camera);
         Vendor = new SimulatedAREngine(Phone, vendor ?? new VendorArSettings(), new TrackingSettings(), Camera, new LibraryCameraPermission(Host.Permissions));
         FrameRate = new PhoneFrameRate();
