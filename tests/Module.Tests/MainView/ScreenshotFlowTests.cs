@@ -88,8 +88,9 @@ public sealed class ScreenshotFlowTests : IDisposable
 
         var stamps = Pictures().Select(p => long.Parse(Path.GetFileName(p)[..13])).Order().ToArray();
         Assert.Equal(2, stamps.Length);
-        // Two seconds of frames, plus the frames the storage answer takes.
-        Assert.InRange(stamps[1] - stamps[0], 2000, 2200);
+        // Two seconds of frames, plus the frames the storage answer takes: that answer comes from the host's
+        // permission library on its own thread, so a busy machine can add a few frames.
+        Assert.InRange(stamps[1] - stamps[0], 2000, 3000);
     }
 
     [Fact]

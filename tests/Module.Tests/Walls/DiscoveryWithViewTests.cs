@@ -1,6 +1,7 @@
 using Engine;
 using Module.Tests.StartUp;
 using Module.Tests.Support;
+using Quolm.XRSession;
 using Script.Module.DanMu;
 
 namespace Module.Tests.Walls;
@@ -12,7 +13,13 @@ public sealed class DiscoveryWithViewTests
     public void With_the_module_open_discovery_places_the_wall_and_markers_and_no_hook_fails_then_hiding_removes_them()
     {
         using var site = RunningSite.Start();
-        using var rig = new StartUpRig();
+        // The module locates meanwhile; nothing listens on the discard port, so those requests fail on their own
+        // without a configuration fault, and discovery is asked here directly.
+        using var rig = new StartUpRig(configure: c => c.locationConfig = new ARLocationConfig
+        {
+            CheckVerticalTime = 5f,
+            Locate_Base_URL = "http://127.0.0.1:9/api/visual-localization/v1/locate",
+        });
         rig.OpenFromHost();
         rig.RunUntil(() => rig.Control.View is not null && rig.Control.Session is not null);
         rig.Control.ContentServer = new ContentServer(site.BaseUrl, site.Credentials.PeloraAppKey, site.Credentials.PeloraSecretKey, site.Credentials.TenantId);
