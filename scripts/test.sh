@@ -28,13 +28,13 @@ done
 failed=0
 pids=()
 for project in "${headless_projects[@]}"; do
-  dotnet test "$project" -c Release --no-build --verbosity quiet -nologo "$@" &
+  dotnet test "$project" -c Release --no-build --verbosity minimal -nologo "$@" &
   pids+=("$!")
 done
 for pid in "${pids[@]}"; do
   wait "$pid" || failed=1
 done
 for project in "${window_projects[@]}"; do
-  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test "$project" -c Release --no-build --verbosity quiet -nologo "$@" || failed=1
+  xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test "$project" -c Release --no-build --verbosity minimal -nologo "$@" || failed=1
 done
 exit "$failed"

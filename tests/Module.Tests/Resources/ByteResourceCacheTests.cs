@@ -167,9 +167,13 @@ public sealed class ByteResourceCacheTests : IDisposable
         Assert.Single(_server.Received);
     }
 
+    /// <summary>The list of downloads is class-wide: a download an earlier test left running must end first.</summary>
+    private void AwaitDownloadsOfEarlierTests() => _engine.PumpUntil(() => ResourceLoaderOld.ActiveDownloads.Count == 0);
+
     [Fact]
     public void A_download_under_way_is_listed_with_its_progress()
     {
+        AwaitDownloadsOfEarlierTests();
         _release.Reset();
         var outcomes = new List<int>();
         _engine.OnMainThread(() => _runner.Run(ResourceLoaderOld.LoadResourceBytes((_, s) => outcomes.Add(s), _server.Url("/res/h"), "v1", null, "GET")));
@@ -187,6 +191,7 @@ public sealed class ByteResourceCacheTests : IDisposable
     [Fact]
     public void A_download_whose_task_was_stopped_leaves_the_list_once_it_ends()
     {
+        AwaitDownloadsOfEarlierTests();
         _release.Reset();
         Engine.Tasks.TimedTask? task = null;
         _engine.OnMainThread(() => task = _runner.Run(ResourceLoaderOld.LoadResourceBytes((_, _) => { }, _server.Url("/res/j"), "v1", null, "GET")));
