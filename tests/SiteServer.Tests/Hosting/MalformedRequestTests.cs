@@ -117,9 +117,25 @@ public sealed class MalformedRequestTests : IAsyncLifetime
 
     private async Task<RawAnswer> SendAndAwaitLogAsync(string path, string head, byte[] body)
     {
-        var answer = await RawHttp.SendAsync(_server.Host.BaseAddress, head, body);
+        // The server closes the connection after a broken body while part of that body is still unread; TCP then
+        // resets the connection, and on a busy machine the reset can overtake the answer on its way to the client.
+        // Such an exchange is sent again; each attempt the server saw may log its one line.
+        RawAnswer? answer = null;
+        var attempts = 0;
+        while (answer is null)
+        {
+            attempts++;
+            try
+            {
+                answer = await RawHttp.SendAsync(_server.Host.BaseAddress, head, body);
+            }
+            catch (IOException ex) when (ex.InnerException is System.Net.Sockets.SocketException
+                                         { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionReset } && attempts < 5)
+            {
+            }
+        }
         var lines = await AwaitLinesAsync(path.Split('?')[0]);
-        Assert.True(lines.Length <= 1, "more than one log line:\n" + string.Join("\n", lines));
+        Assert.True(lines.Length <= attempts, $"more than one log line per request ({attempts} sent):\n" + string.Join("\n", lines));
         var log = _server.Log.AllText;
         Assert.False(log.Contains("   at ") || log.Contains("Exception"), "a trace in the log:\n" + log);
         return answer;
