@@ -127,7 +127,9 @@ public sealed class MalformedRequestTests : IAsyncLifetime
             attempts++;
             try
             {
-                answer = await RawHttp.SendAsync(_server.Host.BaseAddress, head, body);
+                // The locate route answers once the localization map is ready, which a test run may still be
+                // building (a minute or more on a busy machine).
+                answer = await RawHttp.SendAsync(_server.Host.BaseAddress, head, body, TimeSpan.FromMinutes(3));
             }
             catch (IOException ex) when (ex.InnerException is System.Net.Sockets.SocketException
                                          { SocketErrorCode: System.Net.Sockets.SocketError.ConnectionReset } && attempts < 5)
