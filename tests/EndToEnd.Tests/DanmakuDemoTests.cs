@@ -4,9 +4,9 @@ namespace EndToEnd.Tests;
 [Collection(AppWindowCollection.Name)]
 public sealed class DanmakuDemoTests : IDisposable
 {
-    // The rows of the demo's anchors (from 60 % above to 45 % below the view's centre line) and the road beneath them.
-    private static readonly (double, double, double, double) LayerRegion = (0, 0.2, 1, 0.75);
-    private static readonly (double, double, double, double) RoadRegion = (0, 0.8, 1, 1);
+    // The rows of the demo's anchors (from 60 % of the half height above the view's centre line to 45 % below it, with their plates) and the road beneath them.
+    private static readonly (double, double, double, double) LayerRegion = (0, 0.15, 1, 0.8);
+    private static readonly (double, double, double, double) RoadRegion = (0, 0.82, 1, 1);
 
     private readonly string _root = Directory.CreateTempSubdirectory("commentwall-e2e-danmaku-").FullName;
 
