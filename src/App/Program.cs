@@ -74,7 +74,10 @@ public static class Program
         if (options.Device.QuitAfterFrames is { } frames)
             FrameLimit.Create(frames, options.Device.ScreenshotPath, screenshots);
         var early = options.EarlyScreenshotPath is { } path ? new EarlyScreenshot(path, options.ScreenshotFrame, screenshots) : null;
-        var visit = options.Device.VisitScriptPath is { } script ? VisitLauncher.Start(script, session.Controller, site, screenshots) : null;
+        var appActions = new Dictionary<string, Action> { [DanmakuDemo.VisitAction] = () => DanmakuDemo.Open(session) };
+        var visit = options.Device.VisitScriptPath is { } script ? VisitLauncher.Start(script, session.Controller, site, screenshots, appActions) : null;
+        if (options.DanmakuDemo)
+            DanmakuDemo.Open(session);
         // After the visit's start pose, which places the phone upright.
         if (options.Device.Landscape)
             session.Controller.SetLandscape(true);

@@ -9,6 +9,17 @@ namespace EndToEnd.Tests;
 public sealed class AppStartupTests
 {
     [Fact]
+    public void Danmaku_demo_is_a_flag_of_the_App_given_once_and_listed_in_the_help()
+    {
+        Assert.False(AppOptions.Parse([]).DanmakuDemo);
+        var demo = AppOptions.Parse(["--danmaku-demo", "--visit", "v.json"]);
+        Assert.Equal((true, "v.json"), (demo.DanmakuDemo, demo.Device.VisitScriptPath));
+        Assert.Contains("given twice", Assert.Throws<CommandLineException>(() => AppOptions.Parse(["--danmaku-demo", "--danmaku-demo"])).Message);
+        Assert.Contains("--danmaku-demo", AppOptions.HelpText());
+        Assert.Contains("\"danmaku-demo\"", AppOptions.HelpText());
+    }
+
+    [Fact]
     public void Screenshot_goes_to_the_frame_limit_unless_frames_say_when()
     {
         var limited = AppOptions.Parse(["--screenshot", "host.png", "--quit-after-frames", "30"]);

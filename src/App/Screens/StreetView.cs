@@ -33,6 +33,9 @@ public sealed class StreetView : Behaviour
     /// <summary>True once the street scene exists (it is built on first open).</summary>
     public bool IsBuilt => _scene is not null;
 
+    /// <summary>The street camera once the view has been opened.</summary>
+    public Engine.Rendering.Camera? Camera => _camera?.camera;
+
     public StreetViewCanvas Canvas => _canvas ?? throw new InvalidOperationException("The street view is not configured.");
 
     public static StreetView Create(Device.Phone.Phone phone, CameraSensorSettings sensor, StreetTexturePreparation textures)

@@ -14,6 +14,7 @@ public sealed record AppOptions
     public const string ScreenshotOption = "--screenshot";
     public const string QuitAfterFramesOption = "--quit-after-frames";
     public const string LocationReportOption = "--location-report";
+    public const string DanmakuDemoOption = App.Screens.DanmakuDemo.Option;
 
     /// <summary>Frames before a screenshot that is not tied to a frame limit.</summary>
     public const int DefaultScreenshotFrame = 10;
@@ -28,6 +29,9 @@ public sealed record AppOptions
     /// <summary>File that gets one JSON line of location figures per localization result; null for none.</summary>
     public string? LocationReportPath { get; init; }
 
+    /// <summary>Shows the scrolling comment layer's demo over the street at start (<c>--danmaku-demo</c>).</summary>
+    public bool DanmakuDemo { get; init; }
+
     public bool ShowHelp => Device.ShowHelp;
 
     /// <summary>Parses <paramref name="args"/>; a command line that cannot be used throws <see cref="CommandLineException"/> naming the option.</summary>
@@ -38,9 +42,16 @@ public sealed record AppOptions
         int? frames = null;
         string? screenshot = null;
         string? report = null;
+        var danmakuDemo = false;
         for (var i = 0; i < args.Count; i++)
         {
-            if (args[i] == LocationReportOption)
+            if (args[i] == DanmakuDemoOption)
+            {
+                if (danmakuDemo)
+                    throw new CommandLineException($"{DanmakuDemoOption} is given twice.");
+                danmakuDemo = true;
+            }
+            else if (args[i] == LocationReportOption)
             {
                 if (report is not null)
                     throw new CommandLineException($"{LocationReportOption} is given twice.");
@@ -80,6 +91,7 @@ public sealed record AppOptions
             EarlyScreenshotPath = limitTakesScreenshot ? null : screenshot,
             ScreenshotFrame = frames ?? DefaultScreenshotFrame,
             LocationReportPath = report,
+            DanmakuDemo = danmakuDemo,
         };
     }
 
@@ -92,7 +104,8 @@ public sealed record AppOptions
         var help = CommandLineOptions.HelpText().Replace(CommandLineOptions.ScreenshotDescription,
             $"save the window as PNG: after the last frame of {QuitAfterFramesOption}, else after {FramesOption} N frames (default {DefaultScreenshotFrame}), leaving the window open", StringComparison.Ordinal);
         var extra = $"  {(FramesOption + " <N>").PadRight((QuitAfterFramesOption + " <N>").Length)}  with {ScreenshotOption}: take it after N frames (default {DefaultScreenshotFrame} without {QuitAfterFramesOption})"
-            + Environment.NewLine + $"  {(LocationReportOption + " <file>").PadRight((QuitAfterFramesOption + " <N>").Length)}  one JSON line of location figures per localization result";
+            + Environment.NewLine + $"  {(LocationReportOption + " <file>").PadRight((QuitAfterFramesOption + " <N>").Length)}  one JSON line of location figures per localization result"
+            + Environment.NewLine + $"  {DanmakuDemoOption.PadRight((QuitAfterFramesOption + " <N>").Length)}  show the scrolling comment layer's demo over the street (visit action \"{App.Screens.DanmakuDemo.VisitAction}\" does the same)";
         var controls = help.IndexOf("\nPhone controls:", StringComparison.Ordinal);
         help = controls < 0
             ? help + Environment.NewLine + extra + Environment.NewLine

@@ -19,13 +19,17 @@ public sealed class VisitLauncher
 
     public int ExitCode => Runner.State == VisitState.Failed ? FailedExitCode : 0;
 
-    /// <summary>Reads and checks the script (throws <see cref="VisitScriptException"/> or an I/O error naming the file) and starts it.</summary>
-    public static VisitLauncher Start(string path, PhoneController controller, SiteDefinition site, IScreenshotTaker screenshots)
+    /// <summary>
+    /// Reads and checks the script (throws <see cref="VisitScriptException"/> or an I/O error naming the file) and starts it;
+    /// <paramref name="appActions"/> are the App's own steps by action name.
+    /// </summary>
+    public static VisitLauncher Start(string path, PhoneController controller, SiteDefinition site, IScreenshotTaker screenshots,
+        IReadOnlyDictionary<string, Action>? appActions = null)
     {
         var fullPath = Path.GetFullPath(path);
         if (!File.Exists(fullPath))
             throw new VisitScriptException($"{path}: no such visit script.");
-        var script = VisitScriptParser.Parse(File.ReadAllText(fullPath), path);
+        var script = VisitScriptParser.Parse(File.ReadAllText(fullPath), path, appActions);
         var runner = VisitRunner.Create(controller, site, screenshots);
         runner.Finished += finished =>
         {

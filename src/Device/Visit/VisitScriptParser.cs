@@ -13,15 +13,20 @@ namespace Device.Visit;
 ///   "steps": [ { "action": "walk", "to": { "x": 0, "y": 30 }, "speed": 1.4 }, … ] }
 /// </code>
 /// Actions: walk (to, speed?), look (at: a point with z, or a content id), upright, tilt (degrees), wait (seconds),
-/// tap (path, ifShown?: skipped when the control is not shown, as a question asked only once), type (text), press (key), screenshot (path), quit. Unknown or misspelt members are errors.
+/// tap (path, ifShown?: skipped when the control is not shown, as a question asked only once), type (text), press (key), screenshot (path), quit,
+/// and the program's own actions passed to <see cref="Parse"/> (no members). Unknown or misspelt members are errors.
 /// </summary>
 public static class VisitScriptParser
 {
     private static readonly string[] Actions = ["walk", "look", "upright", "tilt", "wait", "tap", "type", "press", "screenshot", "quit"];
 
-    public static VisitScript Parse(string json, string source)
+    /// <param name="appActions">Actions the running program offers by name, besides the built-in ones; a name may not hide a built-in action.</param>
+    public static VisitScript Parse(string json, string source, IReadOnlyDictionary<string, Action>? appActions = null)
     {
         ArgumentNullException.ThrowIfNull(json);
+        appActions ??= new Dictionary<string, Action>();
+        if (appActions.Keys.FirstOrDefault(name => Actions.Contains(name)) is { } clash)
+            throw new ArgumentException($"The program's action '{clash}' has the name of a built-in action.", nameof(appActions));
         JsonDocument document;
         try
         {
@@ -50,7 +55,7 @@ public static class VisitScriptParser
             var parsed = new List<VisitStep>();
             var number = 0;
             foreach (var step in steps.EnumerateArray())
-                parsed.Add(ParseStep(step, ++number, source));
+                parsed.Add(ParseStep(step, ++number, source, appActions));
             return new VisitScript(source, name, start, parsed);
         }
     }
@@ -68,12 +73,13 @@ public static class VisitScriptParser
         return new PhonePose(new SiteVector(x, y, z), heading);
     }
 
-    private static VisitStep ParseStep(JsonElement step, int number, string source)
+    private static VisitStep ParseStep(JsonElement step, int number, string source, IReadOnlyDictionary<string, Action> appActions)
     {
+        var known = string.Join(", ", Actions.Concat(appActions.Keys.Order(StringComparer.Ordinal)));
         if (step.ValueKind != JsonValueKind.Object)
             throw new VisitScriptException($"{source}: step {number}: must be an object with an 'action', not {step.GetRawText()}.");
         if (!step.TryGetProperty("action", out var actionElement) || actionElement.ValueKind != JsonValueKind.String)
-            throw new VisitScriptException($"{source}: step {number}: member 'action' is missing (one of {string.Join(", ", Actions)}).");
+            throw new VisitScriptException($"{source}: step {number}: member 'action' is missing (one of {known}).");
         var action = actionElement.GetString()!;
         var r = new VisitStepReader(source, number, $"step {number} ({action})", step);
         VisitStep parsed = action switch
@@ -88,7 +94,8 @@ public static class VisitScriptParser
             "press" => Press(r),
             "screenshot" => new ScreenshotStep(number, r.Text("path")),
             "quit" => new QuitStep(number),
-            _ => throw new VisitScriptException($"{source}: step {number}: unknown action '{action}' (one of {string.Join(", ", Actions)})."),
+            _ when appActions.TryGetValue(action, out var perform) => new AppActionStep(number, action, perform),
+            _ => throw new VisitScriptException($"{source}: step {number}: unknown action '{action}' (one of {known})."),
         };
         r.RejectUnknownMembers();
         return parsed;

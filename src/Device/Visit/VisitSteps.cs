@@ -182,6 +182,25 @@ public sealed record ScreenshotStep(int Number, string Path) : VisitStep(Number)
     }
 }
 
+/// <summary>Runs an action the program registered under <see cref="Name"/> (a demo, a scene it sets up), then lets a frame pass.</summary>
+public sealed record AppActionStep(int Number, string Name, System.Action Perform) : VisitStep(Number)
+{
+    public override string Action => Name;
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        try
+        {
+            Perform();
+        }
+        catch (Exception ex) when (ex is not VisitStepFailure)
+        {
+            throw new VisitStepFailure($"{Label}: {ex.Message}");
+        }
+        yield return null;
+    }
+}
+
 public sealed record QuitStep(int Number) : VisitStep(Number)
 {
     public override string Action => "quit";

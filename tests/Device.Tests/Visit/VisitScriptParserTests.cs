@@ -126,4 +126,26 @@ public class VisitScriptParserTests
         }
         throw new DirectoryNotFoundException("src/Device/Visit/Samples not found above the test folder.");
     }
+
+    [Fact]
+    public void Actions_the_program_registers_are_steps_of_their_own_and_named_in_errors()
+    {
+        var performed = 0;
+        var actions = new Dictionary<string, System.Action> { ["demo"] = () => performed++ };
+
+        var script = VisitScriptParser.Parse(Steps("{ \"action\": \"demo\" }, { \"action\": \"quit\" }"), "visit.json", actions);
+        var step = Assert.IsType<AppActionStep>(script.Steps[0]);
+        Assert.Equal("step 1 (demo)", step.Label);
+        step.Perform();
+        Assert.Equal(1, performed);
+
+        var unknown = Assert.Throws<VisitScriptException>(() => VisitScriptParser.Parse(Steps("{ \"action\": \"demos\" }"), "visit.json", actions));
+        Assert.Contains("unknown action 'demos' (one of walk, look, upright, tilt, wait, tap, type, press, screenshot, quit, demo)", unknown.Message);
+        var member = Assert.Throws<VisitScriptException>(() => VisitScriptParser.Parse(Steps("{ \"action\": \"demo\", \"now\": true }"), "visit.json", actions));
+        Assert.Contains("step 1 (demo): unknown member 'now'.", member.Message);
+        // Without the program's actions the name is unknown, and a name may not hide a built-in action.
+        Assert.Throws<VisitScriptException>(() => VisitScriptParser.Parse(Steps("{ \"action\": \"demo\" }"), "visit.json"));
+        Assert.Throws<ArgumentException>(() => VisitScriptParser.Parse(Steps("{ \"action\": \"quit\" }"), "visit.json",
+            new Dictionary<string, System.Action> { ["wait"] = () => { } }));
+    }
 }
