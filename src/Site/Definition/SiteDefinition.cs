@@ -9,7 +9,7 @@ public sealed class SiteDefinition
     internal SiteDefinition(string siteId, string siteModelId, string name, double referenceLatitude,
         double referenceLongitude, double distanceThreshold, int seed, StreetLayout street,
         IReadOnlyList<Building> buildings, GroundSurface ground, IReadOnlyList<PlacedContent> contents,
-        IReadOnlyList<Beacon> beacons)
+        IReadOnlyList<Beacon> beacons, IReadOnlyDictionary<string, IReadOnlyList<OpeningComment>> openingComments)
     {
         SiteId = siteId;
         SiteModelId = siteModelId;
@@ -26,6 +26,7 @@ public sealed class SiteDefinition
         CommentWalls = contents.Where(c => c.IsCommentWall).ToArray();
         Pois = contents.Where(c => !c.IsCommentWall).ToArray();
         Beacons = beacons;
+        _openingComments = openingComments;
         Geo = new GeoReference(referenceLatitude, referenceLongitude);
         _facadesById = Facades.ToDictionary(f => f.Id, StringComparer.Ordinal);
         _contentHash = new Lazy<string>(() => SiteContentHash.Compute(this));
@@ -33,6 +34,7 @@ public sealed class SiteDefinition
 
     private readonly Dictionary<string, Facade> _facadesById;
     private readonly Lazy<string> _contentHash;
+    private readonly IReadOnlyDictionary<string, IReadOnlyList<OpeningComment>> _openingComments;
 
     public string SiteId { get; }
     public string SiteModelId { get; }
@@ -55,6 +57,10 @@ public sealed class SiteDefinition
 
     /// <summary>Site metres ↔ latitude/longitude around the reference point.</summary>
     public GeoReference Geo { get; }
+
+    /// <summary>The comments a wall starts with on a fresh install; empty for a wall that has none and for a POI.</summary>
+    public IReadOnlyList<OpeningComment> OpeningCommentsOf(string wallId) =>
+        _openingComments.TryGetValue(wallId, out var comments) ? comments : [];
 
     public Facade GetFacade(string id) =>
         _facadesById.TryGetValue(id, out var facade) ? facade : throw new KeyNotFoundException($"No facade '{id}'.");

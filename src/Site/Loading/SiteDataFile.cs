@@ -64,6 +64,13 @@ internal sealed class ContentData
     public VectorData? Scale { get; set; }
     public string? BundleName { get; set; }
     public string? ResourceName { get; set; }
+    public List<OpeningCommentData?>? OpeningComments { get; set; }
+}
+
+internal sealed class OpeningCommentData
+{
+    public string? Text { get; set; }
+    public string? Color { get; set; }
 }
 
 internal sealed class BeaconData

@@ -41,12 +41,14 @@ internal static class SiteDefinitionReader
 
         var street = ReadStreet(check.Present(file.Street, "street"), check.At("street"));
         var buildings = ReadBuildings(check.Present(file.Buildings, "buildings"), street, check);
-        var contents = ReadContents(check.Present(file.Contents, "contents"), check);
+        var contentList = check.Present(file.Contents, "contents");
+        var contents = ReadContents(contentList, check);
+        var openingComments = ReadOpeningComments(contentList, contents, check);
         var beacons = ReadBeacons(check.Present(file.Beacons, "beacons"), check);
 
         var ground = GroundBuilder.Build(street, buildings, seed);
         return new SiteDefinition(siteId, siteModelId, name, latitude, longitude, threshold, seed, street,
-            buildings, ground, contents, beacons);
+            buildings, ground, contents, beacons, openingComments);
     }
 
     private static StreetLayout ReadStreet(StreetData data, Check check)
@@ -112,6 +114,36 @@ internal static class SiteDefinitionReader
                 ToWorld(scale), at.Text(data.BundleName, "bundleName"), at.Text(data.ResourceName, "resourceName")));
         }
         return contents;
+    }
+
+    // Contents were read (and checked) before, so every entry here is present and has its id.
+    private static Dictionary<string, IReadOnlyList<OpeningComment>> ReadOpeningComments(
+        List<ContentData?> list, IReadOnlyList<PlacedContent> contents, Check check)
+    {
+        var byWall = new Dictionary<string, IReadOnlyList<OpeningComment>>(StringComparer.Ordinal);
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i]!.OpeningComments is not { } data) continue;
+            var content = contents[i];
+            var at = check.At($"content '{content.Id}'");
+            if (!content.IsCommentWall) at.Fail("openingComments", "only a comment wall has opening comments");
+            var comments = new List<OpeningComment>();
+            for (int j = 0; j < data.Count; j++)
+            {
+                var where = at.At($"openingComments[{j}]");
+                var comment = where.Present(data[j], "");
+                string text = where.Text(comment.Text, "text");
+                int length = text.EnumerateRunes().Count();
+                if (length > OpeningComment.MaxCharacters)
+                    where.Fail("text", $"must have at most {OpeningComment.MaxCharacters} characters, got {length}");
+                string color = where.Text(comment.Color, "color");
+                if (!OpeningComment.Colors.Contains(color, StringComparer.Ordinal))
+                    where.Fail("color", $"must be one of {string.Join(", ", OpeningComment.Colors)}, got '{color}'");
+                comments.Add(new OpeningComment(text, color));
+            }
+            byWall[content.Id] = comments;
+        }
+        return byWall;
     }
 
     private static IReadOnlyList<Beacon> ReadBeacons(List<BeaconData?> list, Check check)

@@ -43,7 +43,7 @@ public sealed class ContentModule : IServiceModule
                 sp.GetRequiredService<ILogger<PostgresChangeNotices>>()));
         services.AddSingleton(sp => new CommentService(sp.GetRequiredService<DiscoveryService>(),
             sp.GetRequiredService<ICommentStore>(), new TextModerator(options.ModerationWords), feeds, options.Clock));
-        services.AddHostedService<CommentStoreInitializer>();
+        services.AddHostedService(sp => new CommentStoreInitializer(sp.GetRequiredService<ICommentStore>(), site, options.Clock));
     }
 
     public void MapRoutes(IEndpointRouteBuilder routes)
@@ -52,10 +52,25 @@ public sealed class ContentModule : IServiceModule
         routes.MapBundleEndpoints();
     }
 
-    /// <summary>Creates the comment schema before the server takes requests.</summary>
-    private sealed class CommentStoreInitializer(ICommentStore store) : IHostedService
+    /// <summary>
+    /// Creates the comment schema and gives each wall its opening comments (once, see
+    /// <see cref="ICommentStore.AddOpeningCommentsAsync"/>) before the server takes requests.
+    /// </summary>
+    private sealed class CommentStoreInitializer(ICommentStore store, SiteDefinition site, TimeProvider clock) : IHostedService
     {
-        public Task StartAsync(CancellationToken cancellationToken) => store.InitializeAsync(cancellationToken);
+        public async Task StartAsync(CancellationToken cancellationToken)
+        {
+            await store.InitializeAsync(cancellationToken);
+            var created = clock.GetUtcNow().ToUnixTimeMilliseconds();
+            foreach (var wall in site.CommentWalls)
+            {
+                var openings = site.OpeningCommentsOf(wall.Id)
+                    .Select(c => new NewComment(wall.Id, wall.Name, CommentRules.TextType, c.Text, c.Color,
+                        UserId: "", DeviceId: "", PhoneModel: "", created))
+                    .ToList();
+                if (openings.Count > 0) await store.AddOpeningCommentsAsync(wall.Id, openings, cancellationToken);
+            }
+        }
 
         public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
     }

@@ -18,6 +18,13 @@ public interface ICommentStore : IAsyncDisposable
 
     Task<long> AddAsync(NewComment comment, CancellationToken cancellationToken = default);
 
+    /// <summary>
+    /// Stores a wall's opening comments the first time it is asked for that wall, and only when the
+    /// wall has no comments yet; later calls (a restart, another instance) store nothing.
+    /// Returns how many it stored.
+    /// </summary>
+    Task<int> AddOpeningCommentsAsync(string screenId, IReadOnlyList<NewComment> comments, CancellationToken cancellationToken = default);
+
     /// <summary>The newest <paramref name="limit"/> comments of a wall, oldest first.</summary>
     Task<IReadOnlyList<StoredComment>> GetNewestAsync(string screenId, int limit, CancellationToken cancellationToken = default);
 

@@ -26,11 +26,28 @@ public sealed class PostgresCommentStore : ICommentStore
         await Execute(connection, "SELECT pg_advisory_xact_lock(734921)", cancellationToken);
         await Execute(connection, CommentSql.CreateTable("BIGINT GENERATED ALWAYS AS IDENTITY PRIMARY KEY"), cancellationToken);
         await Execute(connection, CommentSql.Index, cancellationToken);
+        await Execute(connection, OpeningComments.CreateTable, cancellationToken);
         await transaction.CommitAsync(cancellationToken);
     }
 
     public Task<long> AddAsync(NewComment comment, CancellationToken cancellationToken = default) =>
         _inserts.AddAsync(comment, cancellationToken);
+
+    public async Task<int> AddOpeningCommentsAsync(string screenId, IReadOnlyList<NewComment> comments, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await _dataSource.OpenConnectionAsync(cancellationToken);
+        await using var transaction = await connection.BeginTransactionAsync(cancellationToken);
+        int stored = await OpeningComments.AddAsync(connection, transaction, screenId, comments, cancellationToken);
+        if (stored > 0)
+        {
+            // Instances already serving this wall drop the feed they cached when this commits.
+            await using var notify = new NpgsqlCommand("SELECT pg_notify('" + CommentSql.ChangeChannel + "', @screen_id)", connection, transaction);
+            notify.Parameters.AddWithValue("screen_id", screenId);
+            await notify.ExecuteNonQueryAsync(cancellationToken);
+        }
+        await transaction.CommitAsync(cancellationToken);
+        return stored;
+    }
 
     public async Task<IReadOnlyList<StoredComment>> GetNewestAsync(string screenId, int limit, CancellationToken cancellationToken = default)
     {

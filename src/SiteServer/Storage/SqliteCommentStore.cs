@@ -21,10 +21,21 @@ public sealed class SqliteCommentStore(string databasePath) : ICommentStore
         await ExecuteAsync(connection, "PRAGMA journal_mode=WAL", cancellationToken);
         await ExecuteAsync(connection, CommentSql.CreateTable("INTEGER PRIMARY KEY AUTOINCREMENT"), cancellationToken);
         await ExecuteAsync(connection, CommentSql.Index, cancellationToken);
+        await ExecuteAsync(connection, OpeningComments.CreateTable, cancellationToken);
     }
 
     public Task<long> AddAsync(NewComment comment, CancellationToken cancellationToken = default) =>
         _writer.ExecuteAsync(CommentSql.Insert, command => CommentParameters.Bind(command, comment), scalar: true, cancellationToken);
+
+    public async Task<int> AddOpeningCommentsAsync(string screenId, IReadOnlyList<NewComment> comments, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenAsync(cancellationToken);
+        // An immediate transaction takes the write lock up front: another process on the same file waits.
+        await using var transaction = connection.BeginTransaction(deferred: false);
+        int stored = await OpeningComments.AddAsync(connection, transaction, screenId, comments, cancellationToken);
+        await transaction.CommitAsync(cancellationToken);
+        return stored;
+    }
 
     public async Task<IReadOnlyList<StoredComment>> GetNewestAsync(string screenId, int limit, CancellationToken cancellationToken = default)
     {

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Microsoft.Extensions.DependencyInjection;
+using Site;
 using SiteServer.Bundles;
 using SiteServer.Hosting;
 using SiteServer.Security;
@@ -38,6 +39,15 @@ public sealed class RunningSite : IDisposable
     /// <summary>Stops the server (its address then refuses connections).</summary>
     public void Stop() => Task.Run(() => Host.StopAsync()).GetAwaiter().GetResult();
 
+    // The street with no opening comments: the tests count and find exactly the comments they post.
+    private static readonly Lazy<SiteDefinition> WallsStartingEmpty = new(() =>
+    {
+        using var stream = typeof(SiteDefinition).Assembly.GetManifestResourceStream("Site.Data.hevin.site.json")!;
+        var site = System.Text.Json.Nodes.JsonNode.Parse(stream)!;
+        foreach (var content in site["contents"]!.AsArray()) content!.AsObject().Remove("openingComments");
+        return SiteDefinition.Parse(site.ToJsonString());
+    });
+
     private static async Task<RunningSite> StartAsync()
     {
         var dataFolder = Directory.CreateTempSubdirectory("module-site-").FullName;
@@ -57,6 +67,7 @@ public sealed class RunningSite : IDisposable
         {
             Credentials = credentials,
             DataFolder = dataFolder,
+            Site = WallsStartingEmpty.Value,
             Modules = [new HealthModule(), new SiteServer.Content.ContentModule(), new SiteServer.Moderation.ModerationModule()],
         });
         return new RunningSite(host, credentials, dataFolder);

@@ -24,7 +24,30 @@ public class SiteValidationTests
         { "set:buildings[0].style=marble", "'marble' is not one of plaster, brick, tile, concrete" },
         { "set:contents[0].name=", "content 'wall-hevin-01'.name: must not be empty" },
         { "set:beacons[0].uuid=not-a-uuid", "'not-a-uuid' is not a UUID" },
+        { "set:contents[0].openingComments[0].text= ", "content 'wall-hevin-01'.openingComments[0].text: must not be empty" },
+        { "remove:contents[0].openingComments[2].color", "content 'wall-hevin-01'.openingComments[2].color: missing member" },
+        { "set:contents[1].openingComments[1].color=red", "content 'wall-hevin-02'.openingComments[1].color: must be one of RED, ORANGE" },
+        { "set:contents[1].openingComments[0].text=一二三四五六七八九十一二三四五六七八九十一",
+            "content 'wall-hevin-02'.openingComments[0].text: must have at most 20 characters, got 21" },
     };
+
+    [Fact]
+    public void Only_a_comment_wall_may_have_opening_comments()
+    {
+        var tree = DataFile.DefaultTree();
+        tree["contents"]![2]!["openingComments"] = JsonNode.Parse("""[{ "text": "好吃", "color": "RED" }]""");
+        var error = Assert.Throws<SiteDefinitionException>(() => SiteDefinition.Parse(tree.ToJsonString()));
+        Assert.Contains("content 'poi-hevin-01'.openingComments: only a comment wall has opening comments", error.Message);
+    }
+
+    [Fact]
+    public void A_twenty_character_opening_comment_outside_the_basic_plane_is_accepted()
+    {
+        var tree = DataFile.DefaultTree();
+        tree["contents"]![0]!["openingComments"]![0]!["text"] = string.Concat(Enumerable.Repeat("🙂", 20));
+        var site = SiteDefinition.Parse(tree.ToJsonString());
+        Assert.Equal(new OpeningComment(string.Concat(Enumerable.Repeat("🙂", 20)), "RED"), site.OpeningCommentsOf("wall-hevin-01")[0]);
+    }
 
     [Theory]
     [MemberData(nameof(Breakages))]

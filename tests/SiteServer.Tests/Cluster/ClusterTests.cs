@@ -3,6 +3,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Text.Json;
 using Npgsql;
+using Site;
 using SiteServer.Tests.Support;
 using Xunit.Abstractions;
 
@@ -25,8 +26,9 @@ public sealed class ClusterTests(ITestOutputHelper output)
         using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 64, PooledConnectionLifetime = TimeSpan.FromSeconds(1) });
         var client = new ClusterClient(http, credentials);
 
-        // Posted through the balancer, each comment is in every instance's feed.
-        var posted = new List<string>();
+        // Posted through the balancer, each comment is in every instance's feed, after the wall's
+        // opening comments (stored once, though three instances started on the empty database).
+        var posted = SiteDefinition.LoadDefault().OpeningCommentsOf(Wall).Select(c => c.Text).ToList();
         for (var i = 0; i < 12; i++)
         {
             var text = "via balancer " + i;

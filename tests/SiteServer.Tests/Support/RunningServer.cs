@@ -36,6 +36,7 @@ public sealed class RunningServer : IAsyncDisposable
         {
             Credentials = TestCredentials.Create(),
             DataFolder = dataFolder,
+            Site = TestSites.WithEmptyWalls,
             ConfigureLogging = logging => logging.AddProvider(log).SetMinimumLevel(LogLevel.Trace),
         };
         configure?.Invoke(options);
