@@ -15,7 +15,7 @@ namespace FramePreparation.Bench;
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
-public class FramePreparationBenchmark
+public class FramePreparationBenchmark : IDisposable
 {
     private const int Width = 1920;
     private const int Height = 1080;
@@ -31,6 +31,7 @@ public class FramePreparationBenchmark
     private Mat _cvRotated = null!;
     private Mat _cvScaled = null!;
     private MemoryStream _cvGzip = null!;
+    private bool _disposed;
 
     [GlobalSetup]
     public void Setup()
@@ -52,9 +53,14 @@ public class FramePreparationBenchmark
         CvResize();
     }
 
+    // BenchmarkDotNet calls this once after the runs; a second call (disposing the class) finds nothing left.
     [GlobalCleanup]
-    public void Cleanup()
+    public void Dispose()
     {
+        if (_disposed)
+            return;
+        _disposed = true;
+        GC.SuppressFinalize(this);
         _preparation.Dispose();
         _gzip.Dispose();
         _cvFrame.Dispose();

@@ -111,7 +111,7 @@ try
     Console.WriteLine("Costliest frames of the single-threaded pass (locate CPU time; stages detect, match, ransac, guided in ms):");
     foreach (var r in single.Where(r => double.IsFinite(r.BudgetMilliseconds)).OrderByDescending(r => r.BudgetMilliseconds).Take(6))
         Console.WriteLine($"  #{r.Frame.Index}: cpu {r.BudgetMilliseconds:0.0} ms, wall {r.ServerMilliseconds:0.0} ms, {(r.Located ? "located" : "not located")}, " +
-            $"stages {string.Join(" ", (r.ServerStages ?? []).Select(t => t.ToString("0.0")))}");
+            $"stages {string.Join(" ", (r.ServerStages ?? []).Select(t => t.ToString("0.0", CultureInfo.InvariantCulture)))}");
     var failures = single.Where(r => !r.Within(0.10, 1.0)).ToList();
     if (failures.Count > 0)
     {
@@ -211,7 +211,7 @@ try
             if (o.Located) Console.WriteLine($"  #{r.Frame.Index}: located in-process, {o.Inliers} inliers at {o.RmsPixels:0.00} px, ±{o.PositionSigma * 100:0.0} cm, {o.CoveredCells} cells");
             string refused = o.Refused is { } pose
                 ? $" (refused pose off by {SiteVector.Distance(SiteCameraPose.FromPoseArray(pose.ToPoseArray()).Center, r.Frame.Truth.Center) * 100:0.0} cm)" : "";
-            Console.WriteLine($"  #{r.Frame.Index}: {o.Detail}{refused}; stages {string.Join(" ", o.StageMilliseconds.Select(t => t.ToString("0")))} ms");
+            Console.WriteLine($"  #{r.Frame.Index}: {o.Detail}{refused}; stages {string.Join(" ", o.StageMilliseconds.Select(t => t.ToString("0", CultureInfo.InvariantCulture)))} ms");
             Console.WriteLine($"    {InProcess.TentativeTruth(localizer, r.Frame, options.SendGps)}");
         }
     }

@@ -15,8 +15,8 @@ public static class ResultTable
         var sb = new StringBuilder();
         void Row(string name, string value) => sb.AppendLine(CultureInfo.InvariantCulture, $"| {name,-42} | {value,18} |");
         sb.AppendLine(CultureInfo.InvariantCulture, $"{title} ({results.Count} queries)");
-        sb.AppendLine($"| {"measure",-42} | {"value",18} |");
-        sb.AppendLine($"|{new string('-', 44)}|{new string('-', 20)}|");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"| {"measure",-42} | {"value",18} |");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"|{new string('-', 44)}|{new string('-', 20)}|");
         Row("located (SUCCESS)", Percent(located.Count, results.Count));
         Row("within 10 cm and 1°", Percent(results.Count(r => r.Within(0.10, 1.0)), results.Count));
         Row("within 3 cm and 0.2°", Percent(results.Count(r => r.Within(0.03, 0.2)), results.Count));

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Server.Bench.Fuzz;
 using Server.Bench.Load;
 
@@ -61,7 +62,7 @@ public sealed class BenchArguments
         return parsed;
     }
 
-    public int Int(string name, int fallback) => _values.TryGetValue(name, out var v) ? int.Parse(v) : fallback;
+    public int Int(string name, int fallback) => _values.TryGetValue(name, out var v) ? int.Parse(v, CultureInfo.InvariantCulture) : fallback;
 
     public string? Text(string name) => _values.GetValueOrDefault(name);
 

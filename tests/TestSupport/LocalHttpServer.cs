@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -119,7 +120,7 @@ public sealed class LocalHttpServer : IDisposable
         var headers = lines.Skip(1)
             .Select(l => new KeyValuePair<string, string>(l[..l.IndexOf(':')], l[(l.IndexOf(':') + 1)..].Trim()))
             .ToList();
-        var length = int.Parse(headers.FirstOrDefault(h => h.Key.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)).Value ?? "0");
+        var length = int.Parse(headers.FirstOrDefault(h => h.Key.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)).Value ?? "0", CultureInfo.InvariantCulture);
         var body = new byte[length];
         await stream.ReadExactlyAsync(body, _stop.Token);
         return new ReceivedRequest(requestLine[0], requestLine[1], headers, body);
@@ -130,8 +131,8 @@ public sealed class LocalHttpServer : IDisposable
         var head = new StringBuilder($"HTTP/1.1 {reply.Status} {reply.Reason}\r\n");
         if (!reply.WithoutBody && reply.Status != 204)
         {
-            head.Append($"Content-Type: {reply.ContentType}\r\n");
-            head.Append($"Content-Length: {reply.Body.Length}\r\n");
+            head.Append(CultureInfo.InvariantCulture, $"Content-Type: {reply.ContentType}\r\n");
+            head.Append(CultureInfo.InvariantCulture, $"Content-Length: {reply.Body.Length}\r\n");
         }
         head.Append("X-Test-Server: yes\r\nConnection: close\r\n\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));

@@ -22,7 +22,7 @@ public sealed partial class XTestInput : IDisposable
     /// <summary>Moves to (<paramref name="x"/>, <paramref name="y"/>) on the screen, then presses and releases button 1 at once.</summary>
     public void QuickClick(int x, int y)
     {
-        XTestFakeMotionEvent(_display, -1, x, y, 0);
+        _ = XTestFakeMotionEvent(_display, -1, x, y, 0);
         XTestFakeButtonEvent(_display, 1, true, 0);
         XTestFakeButtonEvent(_display, 1, false, 0);
         XSync(_display, false);
@@ -30,7 +30,7 @@ public sealed partial class XTestInput : IDisposable
 
     public void MoveTo(int x, int y)
     {
-        XTestFakeMotionEvent(_display, -1, x, y, 0);
+        _ = XTestFakeMotionEvent(_display, -1, x, y, 0);
         XSync(_display, false);
     }
 
@@ -64,12 +64,13 @@ public sealed partial class XTestInput : IDisposable
         finally
         {
             var data = *(IntPtr*)((byte*)image + 4 * sizeof(int));
-            XFree(data);
-            XFree(image);
+            _ = XFree(data);
+            _ = XFree(image);
         }
     }
 
-    public void Dispose() => XCloseDisplay(_display);
+    // Closing only fails for a display that is already gone; nothing is left to release then.
+    public void Dispose() => _ = XCloseDisplay(_display);
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XGetImage(IntPtr display, nuint drawable, int x, int y, uint width, uint height, ulong planeMask, int format);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.IO.Compression;
 using System.Text;
 using SiteServer.Security;
@@ -140,7 +141,7 @@ public sealed class MalformedRequests(SiteCredentials credentials, int seed)
         [
             "{}", "{\"image\":\"!!!\",\"cameraConfig\":{\"width\":10,\"height\":10,\"fx\":5,\"fy\":5},\"zipType\":\"gzip\"}",
             Locate(10, 10, "not gzip at all"u8.ToArray(), false), Locate(10, 10, new byte[5], true), Locate(10, 10, new byte[500], true),
-            Locate(0, 10, new byte[0], true), Locate(801, 10, new byte[8010], true), Locate(-5, -5, new byte[1], true),
+            Locate(0, 10, Array.Empty<byte>(), true), Locate(801, 10, new byte[8010], true), Locate(-5, -5, new byte[1], true),
             "{\"image\":\"AAAA\",\"cameraConfig\":{\"width\":1e9,\"height\":\"x\",\"fx\":-1,\"fy\":0},\"zipType\":\"gzip\"}",
             "{\"image\":null,\"cameraConfig\":null,\"zipType\":\"zip\"}", "[\"image\"]",
             "{\"image\":\"AAAA\",\"cameraConfig\":{\"width\":10,\"height\":10,\"fx\":\"NaN\",\"fy\":1},\"zipType\":\"gzip\"}",
@@ -180,7 +181,7 @@ public sealed class MalformedRequests(SiteCredentials credentials, int seed)
         string[] headers =
         [
             "App-Key: " + Pick(new[] { credentials.AppKey, "x", "" }),
-            "Request-Timestamp: " + Pick(new[] { "", "-1", "99999999999999999999", "1e3", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString() }),
+            "Request-Timestamp: " + Pick(new[] { "", "-1", "99999999999999999999", "1e3", DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture) }),
             "Request-Uuid: " + Pick(new[] { "", new string('u', 65), Guid.NewGuid().ToString(), "'; --" }),
             "Content-MD5: " + Pick(new[] { "", "x", RequestSignature.ContentDigest([]) }),
             "Request-Signature: " + Pick(new[] { "", "!!", Convert.ToBase64String(new byte[32]) }),

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -67,7 +68,7 @@ public sealed class RawConnection(IPEndPoint server) : IDisposable
         var head = Encoding.ASCII.GetString(_pending.GetBuffer(), 0, headEnd);
         Consume(headEnd + 4);
         var lines = head.Split("\r\n");
-        var code = int.Parse(lines[0].Split(' ')[1]);
+        var code = int.Parse(lines[0].Split(' ')[1], CultureInfo.InvariantCulture);
         long length = 0;
         bool chunked = false, close = false;
         foreach (var line in lines.Skip(1))
@@ -76,7 +77,7 @@ public sealed class RawConnection(IPEndPoint server) : IDisposable
             if (colon < 0) continue;
             var name = line[..colon].Trim();
             var value = line[(colon + 1)..].Trim();
-            if (name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)) length = long.Parse(value);
+            if (name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase)) length = long.Parse(value, CultureInfo.InvariantCulture);
             else if (name.Equals("Transfer-Encoding", StringComparison.OrdinalIgnoreCase)) chunked = value.Contains("chunked", StringComparison.OrdinalIgnoreCase);
             else if (name.Equals("Connection", StringComparison.OrdinalIgnoreCase)) close = value.Contains("close", StringComparison.OrdinalIgnoreCase);
         }

@@ -156,7 +156,7 @@ public sealed class WebRequest : IDisposable
     {
         WebRequestOutcome outcome;
         using (message)
-            outcome = await WebRequestExchange.RunAsync(message, _abort.Token, _timeout, _progress).ConfigureAwait(false);
+            outcome = await WebRequestExchange.RunAsync(message, _timeout, _progress, _abort.Token).ConfigureAwait(false);
         publisher.Publish(() => Finish(outcome));
     }
 

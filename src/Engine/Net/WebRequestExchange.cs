@@ -8,7 +8,7 @@ internal static class WebRequestExchange
     public const string TimeoutError = "Request timeout";
     public const string AbortedError = "Request aborted";
 
-    public static async Task<WebRequestOutcome> RunAsync(HttpRequestMessage request, CancellationToken abort, int timeoutSeconds, DownloadProgress? progress = null)
+    public static async Task<WebRequestOutcome> RunAsync(HttpRequestMessage request, int timeoutSeconds, DownloadProgress? progress, CancellationToken abort)
     {
         using var timeout = timeoutSeconds > 0 ? new CancellationTokenSource(TimeSpan.FromSeconds(timeoutSeconds)) : null;
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(abort, timeout?.Token ?? CancellationToken.None);
@@ -21,7 +21,7 @@ internal static class WebRequestExchange
         }
         catch (Exception ex) when (ex is OperationCanceledException or HttpRequestException or IOException or SocketException or InvalidOperationException or NotSupportedException)
         {
-            return WebRequestOutcome.ConnectionError(Describe(ex, abort, timeout));
+            return WebRequestOutcome.ConnectionError(Describe(ex, timeout, abort));
         }
 
         using (response)
@@ -36,7 +36,7 @@ internal static class WebRequestExchange
             }
             catch (Exception ex) when (ex is OperationCanceledException or HttpRequestException or IOException or SocketException)
             {
-                return new WebRequestOutcome(WebRequestResult.ConnectionError, (long)response.StatusCode, [], Describe(ex, abort, timeout), headers);
+                return new WebRequestOutcome(WebRequestResult.ConnectionError, (long)response.StatusCode, [], Describe(ex, timeout, abort), headers);
             }
             catch (Exception ex) when (ex is InvalidDataException or InvalidOperationException or OutOfMemoryException)
             {
@@ -67,7 +67,7 @@ internal static class WebRequestExchange
         return body.ToArray();
     }
 
-    private static string Describe(Exception ex, CancellationToken abort, CancellationTokenSource? timeout)
+    private static string Describe(Exception ex, CancellationTokenSource? timeout, CancellationToken abort)
     {
         if (abort.IsCancellationRequested)
             return AbortedError;

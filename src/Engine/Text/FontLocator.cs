@@ -89,7 +89,7 @@ public static class FontLocator
         return new FontLocation(line[..bar], index);
     }
 
-    private static IReadOnlyList<string> RunFontConfig(string tool, params string[] arguments)
+    private static string[] RunFontConfig(string tool, params string[] arguments)
     {
         try
         {

@@ -136,7 +136,8 @@ public sealed class GzipFrameCompressor : IDisposable
             }
             finally
             {
-                DeflateEnd(&stream);
+                // Frees zlib's state; its error code only reports a stream zlib never set up, nothing to act on here.
+                _ = DeflateEnd(&stream);
             }
         }
 

@@ -38,7 +38,7 @@ public sealed partial class DanmuController : Brel_SingletonBehaviour<DanmuContr
     public float _MinEntityGap = 2.0f;
     public float _EntityMoveSpeed = 1.0f;
     public int _MinDanmuDatasetSize = 20;
-    public int _DanmuDatasetCursor = 0;
+    public int _DanmuDatasetCursor;
     public List<Comment>? _DanmuStringList;
     public List<BillBoardRow>? _BillBoardRowList;
 

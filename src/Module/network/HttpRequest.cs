@@ -9,7 +9,7 @@ public class HttpRequest
     private readonly OrderedDictionary<string, string> headers = new(StringComparer.OrdinalIgnoreCase);
     private RequestBody? body;
     // Nothing in the system sets another limit; 0 waits for ever.
-    private readonly int timeout = 0;
+    private const int timeout = 0;
 
     public HttpRequest(string url)
     {

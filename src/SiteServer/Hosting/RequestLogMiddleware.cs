@@ -26,7 +26,8 @@ public sealed class RequestLogMiddleware(RequestDelegate next, ILogger<RequestLo
         catch (Exception e) when (ErrorAnswers.IsClientFault(e, context, out var status, out var reason))
         {
             await ErrorAnswers.TryWriteAsync(context, status, reason, closeConnection: true);
-            logger.LogInformation("{Method} {Path} -> {Status} ({Reason})", request.Method, request.Path.Value, status, reason);
+            if (logger.IsEnabled(LogLevel.Information))
+                logger.LogInformation("{Method} {Path} -> {Status} ({Reason})", request.Method, request.Path.Value, status, reason);
         }
         catch (Exception e)
         {

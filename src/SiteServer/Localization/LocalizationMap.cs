@@ -80,11 +80,13 @@ public sealed class LocalizationMap
         var path = cache.PathFor(hash);
         var info = new MapInfo(map.Count, map.Surfaces.Count, fromCache, clock.Elapsed, path,
             File.Exists(path) ? new FileInfo(path).Length : 0);
-        log.LogInformation("Localization map {Source}: {Features} features on {Surfaces} surfaces in {Seconds:0.0} s",
-            fromCache ? "loaded" : "built", info.Features, info.Surfaces, info.Elapsed.TotalSeconds);
+        if (log.IsEnabled(LogLevel.Information))
+            log.LogInformation("Localization map {Source}: {Features} features on {Surfaces} surfaces in {Seconds:0.0} s",
+                fromCache ? "loaded" : "built", info.Features, info.Surfaces, info.Elapsed.TotalSeconds);
         var warming = Stopwatch.StartNew();
         bool warmed = LocalizerWarmUp.Run(localizer, site, textures);
-        log.LogInformation("Localizer warmed up in {Milliseconds:0} ms (its view {Result})", warming.Elapsed.TotalMilliseconds, warmed ? "located" : "not located");
+        if (log.IsEnabled(LogLevel.Information))
+            log.LogInformation("Localizer warmed up in {Milliseconds:0} ms (its view {Result})", warming.Elapsed.TotalMilliseconds, warmed ? "located" : "not located");
         return (localizer, info);
     }
 }

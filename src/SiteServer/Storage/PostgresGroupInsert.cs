@@ -27,7 +27,7 @@ public sealed class PostgresGroupInsert : IAsyncDisposable
     public Task<long> AddAsync(NewComment comment, CancellationToken cancellationToken)
     {
         var pending = new Pending(comment, new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously));
-        if (!_queue.Writer.TryWrite(pending)) throw new ObjectDisposedException(nameof(PostgresGroupInsert));
+        ObjectDisposedException.ThrowIf(!_queue.Writer.TryWrite(pending), this);
         return pending.Done.Task.WaitAsync(cancellationToken);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Threading.Channels;
 using Microsoft.Data.Sqlite;
 
@@ -31,7 +32,7 @@ public sealed class SqliteGroupCommit : IAsyncDisposable
     public Task<long> ExecuteAsync(string sql, Action<SqliteCommand> bind, bool scalar, CancellationToken cancellationToken = default)
     {
         var write = new Write(sql, bind, scalar, new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously));
-        if (!_queue.Writer.TryWrite(write)) throw new ObjectDisposedException(nameof(SqliteGroupCommit));
+        ObjectDisposedException.ThrowIf(!_queue.Writer.TryWrite(write), this);
         // A caller that gives up still has its write committed; it just stops waiting for it.
         return write.Done.Task.WaitAsync(cancellationToken);
     }
@@ -101,7 +102,7 @@ public sealed class SqliteGroupCommit : IAsyncDisposable
                     command.Parameters.Clear();
                     batch[i].Bind(command);
                     results[i] = batch[i].Scalar
-                        ? Convert.ToInt64(await command.ExecuteScalarAsync())
+                        ? Convert.ToInt64(await command.ExecuteScalarAsync(), CultureInfo.InvariantCulture)
                         : await command.ExecuteNonQueryAsync();
                 }
                 catch (SqliteException e) when (e.SqliteErrorCode == 19) // SQLITE_CONSTRAINT: this statement only

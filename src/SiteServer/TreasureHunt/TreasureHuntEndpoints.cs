@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 using Site;
 using SiteServer.Content;
@@ -133,7 +134,7 @@ public static class TreasureHuntEndpoints
     private static int State(Treasure treasure, IReadOnlySet<string> taken) =>
         taken.Contains(treasure.Id) ? TreasureStates.Opened : TreasureStates.Closed;
 
-    private static IResult UnknownCampaign() => ApiError.Result(404, "unknown campaign");
+    private static JsonHttpResult<ApiError> UnknownCampaign() => ApiError.Result(404, "unknown campaign");
 
     /// <summary>The visitor id of the query: present, at most 64 characters, no control characters.</summary>
     private static (string Uid, IResult? Error) Uid(HttpContext context)

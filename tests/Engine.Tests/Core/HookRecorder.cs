@@ -3,7 +3,7 @@ using System.Collections;
 namespace Engine.Tests.Core;
 
 /// <summary>A behaviour that writes every hook it receives into a shared journal, as "name:Hook".</summary>
-internal class HookRecorder : Behaviour
+internal sealed class HookRecorder : Behaviour
 {
     /// <summary>The journal new recorders write to (set per test; tests run their body on one thread).</summary>
     [ThreadStatic]
@@ -65,7 +65,7 @@ public abstract class HostedTest : IDisposable
     internal static HookRecorder Recorder(SceneObject owner) => owner.AddComponent<HookRecorder>();
 
     /// <summary>Journal entries other than the per-frame ones.</summary>
-    protected IEnumerable<string> Lifecycle => Journal.Where(e => !e.EndsWith(":Update") && !e.EndsWith(":LateUpdate"));
+    protected IEnumerable<string> Lifecycle => Journal.Where(e => !e.EndsWith(":Update", StringComparison.Ordinal) && !e.EndsWith(":LateUpdate", StringComparison.Ordinal));
 
     public void Dispose()
     {

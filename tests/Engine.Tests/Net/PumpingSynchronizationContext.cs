@@ -6,6 +6,7 @@ namespace Engine.Tests.Net;
 /// A main-thread stand-in: posted callbacks queue up and run only when the test pumps, on the
 /// test's own thread.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "SemaphoreSlim without a wait handle needs no disposal; posts may still arrive after a test ends")]
 public sealed class PumpingSynchronizationContext : SynchronizationContext
 {
     private readonly ConcurrentQueue<(SendOrPostCallback Callback, object? State)> _queue = new();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
@@ -61,7 +62,7 @@ public sealed class WebRequestTests : IDisposable
         Assert.Equal("POST", received.Method);
         Assert.Equal(body, received.Body);
         Assert.Equal("application/octet-stream", received.Header("Content-Type"));
-        Assert.Equal(body.Length.ToString(), received.Header("Content-Length"));
+        Assert.Equal(body.Length.ToString(CultureInfo.InvariantCulture), received.Header("Content-Length"));
         Assert.Equal(201, request.responseCode);
         Assert.Equal(body, request.downloadedBytes);
     }

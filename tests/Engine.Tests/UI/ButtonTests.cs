@@ -57,7 +57,7 @@ public class ButtonTests : UiScene
         Tap(Screen(0f, 0f));
 
         Assert.Equal(0, _clicks);
-        Assert.DoesNotContain(panel.Events, e => e.EndsWith(":click") || e.EndsWith(":down"));
+        Assert.DoesNotContain(panel.Events, e => e.EndsWith(":click", StringComparison.Ordinal) || e.EndsWith(":down", StringComparison.Ordinal));
         Assert.Equal(SelectionState.Disabled, _button.currentSelectionState);
     }
 

@@ -41,6 +41,7 @@ public class CanvasScreenTests : IDisposable
     {
         Screen.ResetToDefaults();
         _host.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     [Theory]

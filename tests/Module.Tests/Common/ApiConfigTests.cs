@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Deployment;
@@ -15,17 +16,17 @@ public sealed partial class ApiConfigTests
     public void Each_endpoint_template_formats_into_a_path_and_query_of_its_arguments(string name)
     {
         var template = (string)typeof(ApiConfig).GetField(name)!.GetRawConstantValue()!;
-        var indices = Placeholder().Matches(template).Select(m => int.Parse(m.Groups[1].Value)).ToArray();
+        var indices = Placeholder().Matches(template).Select(m => int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture)).ToArray();
         var arguments = Enumerable.Range(0, indices.Max() + 1).Select(i => (object)$"arg{i}").ToArray();
 
-        var target = new Uri(new Uri("http://server.example"), string.Format(template, arguments));
+        var target = new Uri(new Uri("http://server.example"), string.Format(CultureInfo.InvariantCulture, template, arguments));
 
         Assert.StartsWith("/api/", target.AbsolutePath);
         Assert.Equal(indices.Length, indices.Distinct().Count());
         var values = target.Query.TrimStart('?').Split('&', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=')[1]).ToArray();
         // Every query value is one argument, each used once; the path takes the rest.
         Assert.All(values, v => Assert.Matches("^arg[0-9]+$", v));
-        Assert.Equal(indices.Length, values.Length + Placeholder().Matches(template.Split('?')[0]).Count);
+        Assert.Equal(indices.Length, values.Length + Placeholder().Count(template.Split('?')[0]));
         Assert.DoesNotContain("{", target.OriginalString);
     }
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Engine.Rendering;
 using Module.Tests.Screenshots;
@@ -86,7 +87,7 @@ public sealed class ScreenshotFlowTests : IDisposable
         rig.Tap("MainView/CaptureScreenBtn");
         rig.Rig.RunUntil(() => !button.interactable, what: "the second capture");
 
-        var stamps = Pictures().Select(p => long.Parse(Path.GetFileName(p)[..13])).Order().ToArray();
+        var stamps = Pictures().Select(p => long.Parse(Path.GetFileName(p)[..13], CultureInfo.InvariantCulture)).Order().ToArray();
         Assert.Equal(2, stamps.Length);
         // Two seconds of frames, plus the frames the storage answer takes: that answer comes from the host's
         // permission library on its own thread, so a busy machine can add a few frames.

@@ -82,8 +82,8 @@ public sealed class ByteResourceCacheTests : IDisposable
     public static TheoryData<string, Action<string>> DamagedEntries => new()
     {
         { "hash file missing", entry => File.Delete(entry + "/hash") },
-        { "data file missing", entry => File.Delete(Directory.GetFiles(entry).Single(f => !f.EndsWith("/hash") && !f.EndsWith("/md5"))) },
-        { "data cut short", entry => { var data = Directory.GetFiles(entry).Single(f => !f.EndsWith("/hash") && !f.EndsWith("/md5")); File.WriteAllText(data, "vers"); } },
+        { "data file missing", entry => File.Delete(Directory.GetFiles(entry).Single(f => !f.EndsWith("/hash", StringComparison.Ordinal) && !f.EndsWith("/md5", StringComparison.Ordinal))) },
+        { "data cut short", entry => { var data = Directory.GetFiles(entry).Single(f => !f.EndsWith("/hash", StringComparison.Ordinal) && !f.EndsWith("/md5", StringComparison.Ordinal)); File.WriteAllText(data, "vers"); } },
     };
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Device.Host;
 using Device.Host.Gallery;
 using Engine;
@@ -143,7 +144,7 @@ public sealed class CamRecordUtilTests : IDisposable
         _engine.Host.StepSeconds(2);
         Assert.True(_recorder.SavePictureToLocal(_recorder.TakePhoto()));
 
-        var stamps = FilesIn(Album).Select(f => long.Parse(Path.GetFileName(f)[..^FileSuffixLength])).Order().ToArray();
+        var stamps = FilesIn(Album).Select(f => long.Parse(Path.GetFileName(f)[..^FileSuffixLength], CultureInfo.InvariantCulture)).Order().ToArray();
         Assert.Equal(2, stamps.Length);
         Assert.InRange(stamps[1] - stamps[0], 1980, 2020);
     }

@@ -102,8 +102,8 @@ public class DefaultSiteTests
     {
         // w01 (15 m high, 10 m deep) abuts the taller, deeper w02 (21 m, 12 m): w01's north face is
         // hidden; w02's south face shows full height over the 2 m w01 does not cover, and above 15 m elsewhere.
-        Assert.DoesNotContain(Site.Facades, f => f.Id.StartsWith("bldg-hevin-w01-north"));
-        var pieces = Site.Facades.Where(f => f.Id.StartsWith("bldg-hevin-w02-south")).OrderBy(f => f.Origin.X).ToArray();
+        Assert.DoesNotContain(Site.Facades, f => f.Id.StartsWith("bldg-hevin-w01-north", StringComparison.Ordinal));
+        var pieces = Site.Facades.Where(f => f.Id.StartsWith("bldg-hevin-w02-south", StringComparison.Ordinal)).OrderBy(f => f.Origin.X).ToArray();
         Assert.Equal(2, pieces.Length);
         Assert.Equal((-18.0, 2.0, 0.0, 21.0), (pieces[0].Origin.X, pieces[0].Width, pieces[0].GroundOffset, pieces[0].Height));
         Assert.Equal((-16.0, 10.0, 15.0, 6.0), (pieces[1].Origin.X, pieces[1].Width, pieces[1].GroundOffset, pieces[1].Height));
@@ -116,7 +116,7 @@ public class DefaultSiteTests
         foreach (var b in Site.Buildings)
         foreach (string side in new[] { "south", "north" })
         {
-            var pieces = b.Facades.Where(f => f.Id.StartsWith($"{b.Id}-{side}")).ToArray();
+            var pieces = b.Facades.Where(f => f.Id.StartsWith($"{b.Id}-{side}", StringComparison.Ordinal)).ToArray();
             double covered = pieces.Sum(p => p.Width);
             Assert.InRange(covered, 0, b.Depth + 1e-9);
             Assert.All(pieces, p => Assert.Equal(b.Height, p.GroundOffset + p.Height, 9));

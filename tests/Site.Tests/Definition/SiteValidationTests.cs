@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json.Nodes;
 
 namespace Site.Tests.Definition;
@@ -123,7 +124,7 @@ public class SiteValidationTests
     {
         int bracket = part.IndexOf('[');
         if (bracket < 0) return node[part]!;
-        int index = int.Parse(part[(bracket + 1)..^1]);
+        int index = int.Parse(part[(bracket + 1)..^1], CultureInfo.InvariantCulture);
         return node[part[..bracket]]![index]!;
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using SiteServer.Security;
@@ -44,14 +45,14 @@ public sealed class ClusterProcess : IAsyncDisposable
         };
         var basePort = FreePortRun(instances + 1);
         var cluster = new ClusterProcess(runDir, environment, basePort, basePort + instances, instances);
-        await cluster.RunScriptAsync(TimeSpan.FromMinutes(10), "start", "--instances", instances.ToString(),
-            "--base-port", basePort.ToString(), "--balancer-port", (basePort + instances).ToString(),
+        await cluster.RunScriptAsync(TimeSpan.FromMinutes(10), "start", "--instances", instances.ToString(CultureInfo.InvariantCulture),
+            "--base-port", basePort.ToString(CultureInfo.InvariantCulture), "--balancer-port", (basePort + instances).ToString(CultureInfo.InvariantCulture),
             "--database", database, "--run-dir", runDir);
         return cluster;
     }
 
     /// <summary>The process id of instance <paramref name="index"/> (0-based), from its pid file.</summary>
-    public int InstancePid(int index) => int.Parse(File.ReadAllText(Path.Combine(_runDir, $"instance-{index + 1}.pid")).Trim());
+    public int InstancePid(int index) => int.Parse(File.ReadAllText(Path.Combine(_runDir, $"instance-{index + 1}.pid")).Trim(), CultureInfo.InvariantCulture);
 
     public string InstanceLog(int index) => File.ReadAllText(Path.Combine(_runDir, $"instance-{index + 1}.log"));
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net.Sockets;
 using System.Text;
 
@@ -40,7 +41,7 @@ public static class RawHttp
         }
         var all = received.ToArray();
         var lines = Encoding.ASCII.GetString(all, 0, headEnd).Split("\r\n");
-        var status = int.Parse(lines[0].Split(' ')[1]);
+        var status = int.Parse(lines[0].Split(' ')[1], CultureInfo.InvariantCulture);
         var headers = lines.Skip(1).Select(l => l.Split(':', 2))
             .GroupBy(p => p[0].Trim().ToLowerInvariant())
             .ToDictionary(g => g.Key, g => string.Join(", ", g.Select(p => p[1].Trim())));
@@ -49,7 +50,7 @@ public static class RawHttp
         body.Write(all, headEnd + 4, all.Length - headEnd - 4);
         if (headers.TryGetValue("content-length", out var lengthText))
         {
-            var length = int.Parse(lengthText);
+            var length = int.Parse(lengthText, CultureInfo.InvariantCulture);
             while (body.Length < length)
             {
                 var n = await stream.ReadAsync(buffer, cancellationToken);

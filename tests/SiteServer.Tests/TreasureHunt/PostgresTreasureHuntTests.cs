@@ -1,5 +1,6 @@
 extern alias module;
 
+using System.Globalization;
 using System.Net;
 using System.Text;
 using Engine.Serialization;
@@ -18,7 +19,7 @@ public sealed class PostgresTreasureHuntTests
 
     private static async Task<TreasuresInfo> RecordsAsync(RunningServer server, string uid)
     {
-        using var request = ContentRequests.Get(server, string.Format(ApiConfig.API_TREASURES_INFO, Campaign, uid, "Android", "dev-1", "P40"));
+        using var request = ContentRequests.Get(server, string.Format(CultureInfo.InvariantCulture, ApiConfig.API_TREASURES_INFO, Campaign, uid, "Android", "dev-1", "P40"));
         using var response = await server.Client.SendAsync(request);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         return JsonUtility.FromJson<TreasuresInfo>(await response.Content.ReadAsStringAsync());
@@ -27,7 +28,7 @@ public sealed class PostgresTreasureHuntTests
     private static async Task TakeAsync(RunningServer server, string uid, string treasureId)
     {
         using var request = ContentRequests.PostJson(server, JsonUtility.ToJson(new TakeTreasureReq(treasureId)),
-            string.Format(ApiConfig.API_TAKE_TREASURE_CHEST_URL, Campaign, uid, "Android", "dev-1", "P40"));
+            string.Format(CultureInfo.InvariantCulture, ApiConfig.API_TAKE_TREASURE_CHEST_URL, Campaign, uid, "Android", "dev-1", "P40"));
         using var response = await server.Client.SendAsync(request);
         Assert.Equal(HttpStatusCode.OK, response.StatusCode);
     }

@@ -36,14 +36,14 @@ public sealed class TreasureHuntServiceTests : IAsyncLifetime
 
     private static string Q(string value) => Uri.EscapeDataString(value);
 
-    private static string CampaignInfoPath(string uid = Uid) => string.Format(ApiConfig.API_CAMPAIGN_INFO, Q(uid), "Android", "dev-1", "P40");
+    private static string CampaignInfoPath(string uid = Uid) => string.Format(CultureInfo.InvariantCulture, ApiConfig.API_CAMPAIGN_INFO, Q(uid), "Android", "dev-1", "P40");
 
     private static string RecordsPath(string uid = Uid, string campaign = Campaign) =>
-        string.Format(ApiConfig.API_TREASURES_INFO, Q(campaign), Q(uid), "Android", "dev-1", "P40");
+        string.Format(CultureInfo.InvariantCulture, ApiConfig.API_TREASURES_INFO, Q(campaign), Q(uid), "Android", "dev-1", "P40");
 
-    private static string CluesPath(string uid = Uid) => string.Format(ApiConfig.API_TREASURE_CLUE_INFO, Campaign, Q(uid), "Android", "dev-1", "P40");
+    private static string CluesPath(string uid = Uid) => string.Format(CultureInfo.InvariantCulture, ApiConfig.API_TREASURE_CLUE_INFO, Campaign, Q(uid), "Android", "dev-1", "P40");
 
-    private static string TakePath(string uid = Uid) => string.Format(ApiConfig.API_TAKE_TREASURE_CHEST_URL, Campaign, Q(uid), "Android", "dev-1", "P40");
+    private static string TakePath(string uid = Uid) => string.Format(CultureInfo.InvariantCulture, ApiConfig.API_TAKE_TREASURE_CHEST_URL, Campaign, Q(uid), "Android", "dev-1", "P40");
 
     private static string DiscoveryPath(ScanTreasureReqParameter p) =>
         string.Format(CultureInfo.InvariantCulture, ApiConfig.API_SCAN_TREASURE_URL, Q(p.campaignId!), Q(p.uid!), Q(p.siteId!), Q(p.siteModelId!),
@@ -55,7 +55,7 @@ public sealed class TreasureHuntServiceTests : IAsyncLifetime
         posX = (float)poi.Position.X + 1f, posY = (float)poi.Position.Y, posZ = (float)poi.Position.Z, threshold = threshold,
     };
 
-    private static IReadOnlyList<PlacedContent> Pois => SiteData.Contents.Where(c => !c.IsCommentWall).ToArray();
+    private static PlacedContent[] Pois => SiteData.Contents.Where(c => !c.IsCommentWall).ToArray();
 
     private async Task<(HttpStatusCode Status, string Body)> SendAsync(HttpMethod method, string path, string? json = null, bool credentials = true)
     {
@@ -110,7 +110,7 @@ public sealed class TreasureHuntServiceTests : IAsyncLifetime
     public async Task Records_start_closed_and_a_taken_treasure_is_opened_for_that_visitor_only()
     {
         var before = await GetAsync<TreasuresInfo>(RecordsPath());
-        Assert.Equal((Pois.Count, Pois.Count, 1, 1, Campaign, 0), (before.total, before.pageSize, before.currentPage, before.pages, before.campaignId, before.completed));
+        Assert.Equal((Pois.Length, Pois.Length, 1, 1, Campaign, 0), (before.total, before.pageSize, before.currentPage, before.pages, before.campaignId, before.completed));
         Assert.Equal(Pois.Select(p => "treasure-" + p.Id), before.records!.Select(r => r.treasureId));
         Assert.All(before.records!, r => Assert.Equal((int)TreasureState.CLOSED, r.state));
         Assert.All(before.records!, r => Assert.EndsWith(".png", r.treasureThumbnailUrl));

@@ -36,7 +36,7 @@ internal sealed class GltfBundleReader
 
     private List<SceneObject> BuildAll()
     {
-        var scene = _model.DefaultScene ?? _model.LogicalScenes.FirstOrDefault();
+        var scene = _model.DefaultScene ?? (_model.LogicalScenes.Count > 0 ? _model.LogicalScenes[0] : null);
         var roots = new List<SceneObject>();
         if (scene is null)
             return roots;

@@ -68,7 +68,7 @@ public static class FeatureMapBuilder
         }
     }
 
-    private static FeatureMap Assemble(IReadOnlyList<MapSurface> surfaces, List<RawFeature> features)
+    private static FeatureMap Assemble(MapSurface[] surfaces, List<RawFeature> features)
     {
         int n = features.Count;
         var coordinates = new float[3 * n];

@@ -19,8 +19,9 @@ public sealed class HammingLshIndex
     public HammingLshIndex(PackedDescriptors descriptors, int tables, int keyBits, int seed, int maxBucket = int.MaxValue)
     {
         _maxBucket = maxBucket;
-        if (tables < 1) throw new ArgumentOutOfRangeException(nameof(tables));
-        if (keyBits < 1 || keyBits > 24) throw new ArgumentOutOfRangeException(nameof(keyBits));
+        ArgumentOutOfRangeException.ThrowIfLessThan(tables, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(keyBits, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(keyBits, 24);
         _descriptors = descriptors;
         var random = new Random(seed);
         _bitPositions = new int[tables][];

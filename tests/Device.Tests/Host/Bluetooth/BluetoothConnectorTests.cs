@@ -1,3 +1,4 @@
+using System.Globalization;
 using Device.Host.Bluetooth;
 using Device.Phone;
 using Quolm.Platform.Java;
@@ -19,7 +20,7 @@ public class BluetoothConnectorTests
         return connector;
     }
 
-    private static int RssiOf(string reading) => int.Parse(reading.Split(',')[3]);
+    private static int RssiOf(string reading) => int.Parse(reading.Split(',')[3], CultureInfo.InvariantCulture);
 
     [Fact]
     public void Beacons_in_range_are_heard_with_their_identity_and_strength()
@@ -33,7 +34,7 @@ public class BluetoothConnectorTests
         var mine = Assert.Single(readings, r => r.StartsWith($"{beacon.Uuid},{beacon.Major},{beacon.Minor},", StringComparison.Ordinal));
 
         Assert.Equal(beacon.TxPower, RssiOf(mine)); // one metre away: TxPower by definition
-        Assert.Equal(beacon.TxPower.ToString(), mine.Split(',')[4]);
+        Assert.Equal(beacon.TxPower.ToString(CultureInfo.InvariantCulture), mine.Split(',')[4]);
         Assert.Equal(readings.OrderByDescending(RssiOf), readings);
     }
 

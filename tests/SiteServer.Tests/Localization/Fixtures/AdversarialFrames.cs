@@ -1,3 +1,4 @@
+using System.Globalization;
 using SiteServer.Localization.Imaging;
 
 namespace SiteServer.Tests.Localization.Fixtures;
@@ -21,7 +22,7 @@ public static class AdversarialFrames
             for (int x = 0; x < width; x++)
                 pixels[y * width + x] = kind switch
                 {
-                    _ when kind.StartsWith("checkerboard-", StringComparison.Ordinal) => Checker(x, y, int.Parse(kind["checkerboard-".Length..])),
+                    _ when kind.StartsWith("checkerboard-", StringComparison.Ordinal) => Checker(x, y, int.Parse(kind["checkerboard-".Length..], CultureInfo.InvariantCulture)),
                     "noise" => (byte)random.Next(256),
                     "coarse-noise" => coarse[y / 6 * (width / 6 + 1) + x / 6],
                     "stripes" => (byte)(x / 5 % 2 == 0 ? 30 : 220),
