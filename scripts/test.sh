@@ -17,22 +17,15 @@ if exit_trap="$(trap -p EXIT)" && [ -n "$exit_trap" ]; then
   eval "previous_exit=${exit_trap#trap -- }"
 fi
 trap 'rm -rf "$COMMENTWALL_TEST_CACHE"; eval "$previous_exit"' EXIT
-# The headless projects run side by side. The window projects then run one after the other, each on an
-# X server of its own: their synthetic clicks and key presses must reach their own window, never another
-# test's (or, on a desktop, the user's).
+# The test projects run one after the other: several of them start real servers, build the localization
+# map and run the App, and side by side on a small machine they would time each other out. The window
+# projects each get an X server of their own, so their synthetic clicks and key presses reach their own
+# window, never another test's (or, on a desktop, the user's).
 window_projects=(tests/Engine.Raylib.Tests/Engine.Raylib.Tests.csproj tests/EndToEnd.Tests/EndToEnd.Tests.csproj)
-headless_projects=()
-for project in tests/*/*.Tests.csproj; do
-  case " ${window_projects[*]} " in *" $project "*) ;; *) headless_projects+=("$project") ;; esac
-done
 failed=0
-pids=()
-for project in "${headless_projects[@]}"; do
-  dotnet test "$project" -c Release --no-build --verbosity minimal -nologo "$@" &
-  pids+=("$!")
-done
-for pid in "${pids[@]}"; do
-  wait "$pid" || failed=1
+for project in tests/*/*.Tests.csproj; do
+  case " ${window_projects[*]} " in *" $project "*) continue ;; esac
+  dotnet test "$project" -c Release --no-build --verbosity minimal -nologo "$@" || failed=1
 done
 for project in "${window_projects[@]}"; do
   xvfb-run -a -s "-screen 0 1280x1024x24" dotnet test "$project" -c Release --no-build --verbosity minimal -nologo "$@" || failed=1

@@ -28,7 +28,7 @@ internal static class OpeningComments
         await using (var count = Command(connection, transaction, CommentSql.Count))
         {
             AddParameter(count, "@screen_id", screenId);
-            if (Convert.ToInt64(await count.ExecuteScalarAsync(cancellationToken)) > 0) return 0;
+            if (Convert.ToInt64(await count.ExecuteScalarAsync(cancellationToken), System.Globalization.CultureInfo.InvariantCulture) > 0) return 0;
         }
         foreach (var comment in comments)
         {
