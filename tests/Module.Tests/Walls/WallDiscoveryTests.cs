@@ -20,9 +20,10 @@ public sealed class WallDiscoveryTests
 
         var info = rig.Control.CurrentDanMuPoiInfo!;
         Assert.Equal(site.CommentWalls.Select(w => w.Id).Order(), info.records!.Select(r => r.poiId!).Order());
-        var first = info.records![0];
         var wall = rig.Control.DanmuWall!;
-        Assert.True(WallsRig.Near(new Vector3(first.position.x, first.position.y, first.position.z), wall.transform.position));
+        // Both records load the same bundle at once; the wall stands where the record whose load finished first
+        // put it, and the other record reuses it.
+        Assert.Contains(info.records!, r => WallsRig.Near(new Vector3(r.position.x, r.position.y, r.position.z), wall.transform.position));
         Assert.Null(wall.transform.parent);
         // Two records: the first wall placed, the rows wired twice on it.
         rig.Engine.PumpUntil(() => rig.Rows._BillBoardRowList?.Count == 2 * DanmuController.RowsPerWall);
