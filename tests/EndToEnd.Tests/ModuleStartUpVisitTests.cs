@@ -85,6 +85,9 @@ public sealed class ModuleStartUpVisitTests : IDisposable
             """);
         var environment = AppProcess.FreshEnvironment(_root, AppProcess.FreePort());
         environment["COMMENTWALL_HOSTUSERID"] = "visitor-42";
+        // These visits are about start-up: the phone is not located (nothing serves this address), so the scan view
+        // stays until the visit leaves instead of giving way to the main view at a moment of the map's choosing.
+        environment["COMMENTWALL_LOCATEBASEURL"] = "http://127.0.0.1:9/api/visual-localization/v1/locate";
         var run = AppProcess.Run(["--visit", script, "--phone-model", model, "--ar-backend", "choose"], _root, environment, TimeSpan.FromMinutes(5));
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
         return run;
