@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+
 namespace EndToEnd.Tests;
 
 /// <summary>
@@ -85,9 +88,13 @@ public sealed class ModuleStartUpVisitTests : IDisposable
             """);
         var environment = AppProcess.FreshEnvironment(_root, AppProcess.FreePort());
         environment["COMMENTWALL_HOSTUSERID"] = "visitor-42";
-        // These visits are about start-up: the phone is not located (nothing serves this address), so the scan view
-        // stays until the visit leaves instead of giving way to the main view at a moment of the map's choosing.
-        environment["COMMENTWALL_LOCATEBASEURL"] = "http://127.0.0.1:9/api/visual-localization/v1/locate";
+        // These visits are about start-up: the localization address takes the request and never answers, so the scan
+        // view stays until the visit leaves, neither giving way to the main view at a moment of the map's choosing nor
+        // covered by the network-failure panel a refused connection brings.
+        using var silentLocalization = new TcpListener(IPAddress.Loopback, 0);
+        silentLocalization.Start();
+        var silentPort = ((IPEndPoint)silentLocalization.LocalEndpoint).Port;
+        environment["COMMENTWALL_LOCATEBASEURL"] = $"http://127.0.0.1:{silentPort}/api/visual-localization/v1/locate";
         var run = AppProcess.Run(["--visit", script, "--phone-model", model, "--ar-backend", "choose"], _root, environment, TimeSpan.FromMinutes(5));
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
         return run;

@@ -64,6 +64,11 @@ internal sealed class MainViewRig : IDisposable
     /// <summary>The main view as the controller shows it after locating (the locating flow itself is not needed here).</summary>
     public void ShowMainView()
     {
+        // As after a first location: the first-locate handler is let go, so a locate answer the rig's unserved
+        // localization address brings later (a network failure, at a moment set by the machine's load) cannot put
+        // its panel over the main view.
+        if (Control.Session is { } session)
+            session.OnLocationResultEvent -= Control.OnLocateResult;
         View.HideARScanView();
         View.ShowMainView();
         Step();
