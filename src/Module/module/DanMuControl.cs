@@ -105,7 +105,8 @@ public partial class DanMuControl : Brel_SingletonBehaviour<DanMuControl>
 
     /// <summary>
     /// Cancels every timed task of the controller and destroys the view, the XR session object (and with it the
-    /// localization client and the AR back-end), the wall and the marker root. Nothing else is reset.
+    /// localization client and the AR back-end), every wall with the rows of the further ones (the view takes the
+    /// registered row controller with it) and the marker root. Nothing else is reset.
     /// </summary>
     public void HideView()
     {
@@ -118,6 +119,7 @@ public partial class DanMuControl : Brel_SingletonBehaviour<DanMuControl>
         DestroyIfPresent(ref _XRSessionObj);
         m_Session = null;
         DestroyIfPresent(ref _DanmuWall);
+        DestroyFurtherWalls();
         DestroyIfPresent(ref _ARRoot);
     }
 
