@@ -18,21 +18,6 @@ public sealed class TwoWallsTests
         return (feed ?? []).Select(c => c.comment).ToList();
     }
 
-    /// <summary>Whether the comment lies on one of the controller's rows (on the line from its start to its end).</summary>
-    private static bool OnARowOf(DanmuController rows, SceneObject comment)
-    {
-        var p = comment.transform.position;
-        foreach (var row in rows._BillBoardRowList!)
-        {
-            var along = (row.EndPosition - row.StartPosition).normalized;
-            var offset = p - row.StartPosition;
-            var across = offset - Vector3.Dot(offset, along) * along;
-            if (across.magnitude < 1e-2f && Vector3.Dot(offset, along) > -1e-2f)
-                return true;
-        }
-        return false;
-    }
-
     [Fact]
     public void Each_wall_plays_its_own_feed_on_its_own_rows_and_asks_only_for_its_own_feed_again()
     {
@@ -56,7 +41,7 @@ public sealed class TwoWallsTests
                 {
                     var text = global::Module.Tests.Support.WallScene.TextOf(comment);
                     Assert.True(feeds[ids[w]].Contains(text), $"{ids[w]} shows \"{text}\", not one of its comments");
-                    Assert.True(OnARowOf(controllers[w], comment), $"\"{text}\" of {ids[w]} is off its wall's rows");
+                    Assert.True(WallsRig.OnARowOf(controllers[w], comment), $"\"{text}\" of {ids[w]} is off its wall's rows");
                     seen[ids[w]].Add(text);
                 }
             }

@@ -106,6 +106,21 @@ internal sealed class WallsRig : IDisposable
         return list;
     }
 
+    /// <summary>Whether the comment lies on one of the controller's rows (on the line from its start to its end).</summary>
+    public static bool OnARowOf(DanmuController rows, SceneObject comment)
+    {
+        var p = comment.transform.position;
+        foreach (var row in rows._BillBoardRowList!)
+        {
+            var along = (row.EndPosition - row.StartPosition).normalized;
+            var offset = p - row.StartPosition;
+            var across = offset - Vector3.Dot(offset, along) * along;
+            if (across.magnitude < 1e-2f && Vector3.Dot(offset, along) > -1e-2f)
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>The comments each wall of the default site holds before discovery, posted through the content server.</summary>
     public static readonly IReadOnlyDictionary<string, string[]> SeededComments = new Dictionary<string, string[]>
     {
@@ -114,23 +129,27 @@ internal sealed class WallsRig : IDisposable
     };
 
     /// <summary>Posts <see cref="SeededComments"/> to their walls as other visitors did (the test site starts with none).</summary>
-    public void SeedWalls()
+    public void SeedWalls() => SeedWalls(Engine, Server);
+
+    public static void SeedWalls(TestEngine engine, ContentServer server)
     {
         foreach (var (wall, texts) in SeededComments)
         {
             foreach (var text in texts)
             {
-                var response = Send(CommentRequests.Post(Server, new SendComment(wall, wall, CommentRequests.TEXT_TYPE, text, "YELLOW", "visitor-0", null, null, null), "d", "m"));
+                var response = Send(engine, CommentRequests.Post(server, new SendComment(wall, wall, CommentRequests.TEXT_TYPE, text, "YELLOW", "visitor-0", null, null, null), "d", "m"));
                 Assert.True(CommentRequests.IsAccepted(response), $"{text} to {wall}: {response}");
             }
         }
     }
 
-    public HttpResponse Send(HttpRequest request)
+    public HttpResponse Send(HttpRequest request) => Send(Engine, request);
+
+    public static HttpResponse Send(TestEngine engine, HttpRequest request)
     {
         HttpResponse? response = null;
-        Engine.OnMainThread(() => HttpClient.Instance.SendAsync(request, r => response = r));
-        Engine.PumpUntil(() => response is not null);
+        engine.OnMainThread(() => HttpClient.Instance.SendAsync(request, r => response = r));
+        engine.PumpUntil(() => response is not null);
         return response!;
     }
 
