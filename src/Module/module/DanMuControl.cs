@@ -4,6 +4,7 @@ using Engine;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Tasks;
+using Quolm;
 using Quolm.Common;
 using Quolm.XRSession;
 using SpatiaFrameWork.UIManager;
@@ -153,6 +154,15 @@ public partial class DanMuControl : Brel_SingletonBehaviour<DanMuControl>
         if (Session is { } session && session.trackingState is XRSessionTrackingState.Lost or XRSessionTrackingState.None)
             session.Reset();
         UpdateWallArrow();
+        UpdateDownloadProgress();
+    }
+
+    /// <summary>The view's download bubble follows the loader's downloads under way.</summary>
+    private void UpdateDownloadProgress()
+    {
+        if (_view is null)
+            return;
+        _view.SetDownloadProgress(ResourceLoaderOld.ActiveDownloads.Count > 0 ? ResourceLoaderOld.OverallProgress : null);
     }
 
     /// <param name="pauseStatus">True when the application gains focus.</param>
