@@ -127,14 +127,22 @@ public sealed partial class DanmuController : Brel_SingletonBehaviour<DanmuContr
         StartTask(InstantiateDanmuAfterSeconds(new DanmuEntity(content ?? string.Empty, color, isSelfSend), rowIndex, delay));
     }
 
-    /// <summary>Waits, then asks the row to place the comment; a row without room is asked again after the same wait.</summary>
+    /// <summary>
+    /// Waits, then asks the row to place the comment; a row without room is asked again after the same wait, until
+    /// it has room. The one task goes on waiting (rather than starting itself again), so a comment that waits for
+    /// room costs nothing per try.
+    /// </summary>
     public IEnumerator InstantiateDanmuAfterSeconds(DanmuEntity danmuEntity, int rowIndex, float seconds)
     {
-        yield return new WaitSeconds(seconds);
-        if (_BillBoardRowList is null || rowIndex >= _BillBoardRowList.Count)
-            yield break;
-        if (!_BillBoardRowList[rowIndex].InstantiateDanmu(danmuEntity))
-            StartTask(InstantiateDanmuAfterSeconds(danmuEntity, rowIndex, seconds));
+        var wait = new WaitSeconds(seconds);
+        while (true)
+        {
+            yield return wait;
+            if (_BillBoardRowList is null || rowIndex >= _BillBoardRowList.Count)
+                yield break;
+            if (_BillBoardRowList[rowIndex].InstantiateDanmu(danmuEntity))
+                yield break;
+        }
     }
 
     public IEnumerator DestroyAfterSeconds(SceneObject obj, float seconds)
