@@ -13,8 +13,11 @@ public sealed record ReceivedRequest(string Method, string Target, IReadOnlyList
         Headers.FirstOrDefault(h => string.Equals(h.Key, name, StringComparison.OrdinalIgnoreCase)).Value;
 }
 
-/// <summary>How the test server answers; <see cref="Stall"/> keeps the connection open without a word.</summary>
-public sealed record ServerReply(int Status, string Reason, byte[] Body, string ContentType = "text/plain; charset=utf-8", bool WithoutBody = false)
+/// <summary>
+/// How the test server answers; <see cref="Stall"/> keeps the connection open without a word. With
+/// <paramref name="Halfway"/> the first half of the body is sent, then the server waits for it to return before the rest.
+/// </summary>
+public sealed record ServerReply(int Status, string Reason, byte[] Body, string ContentType = "text/plain; charset=utf-8", bool WithoutBody = false, Action? Halfway = null)
 {
     public static ServerReply Stall { get; } = new(0, "", []);
 
@@ -137,7 +140,16 @@ public sealed class LocalHttpServer : IDisposable
         head.Append("X-Test-Server: yes\r\nConnection: close\r\n\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()));
         if (!reply.WithoutBody && reply.Status != 204)
-            await stream.WriteAsync(reply.Body);
+        {
+            var half = reply.Halfway is null ? 0 : reply.Body.Length / 2;
+            if (half > 0)
+            {
+                await stream.WriteAsync(reply.Body.AsMemory(0, half));
+                await stream.FlushAsync();
+                await Task.Run(reply.Halfway!);
+            }
+            await stream.WriteAsync(reply.Body.AsMemory(half));
+        }
         await stream.FlushAsync();
     }
 

@@ -24,10 +24,12 @@ public partial class Camera : Behaviour
             var scene = EngineHost.Current?.Scene;
             if (scene is null)
                 return null;
-            foreach (var camera in scene.Registry<Camera>().Items)
+            // By index: a foreach over the read-only list would box its enumerator on every call (once a frame or more).
+            var cameras = scene.Registry<Camera>().Items;
+            for (var i = 0; i < cameras.Count; i++)
             {
-                if (camera.CompareTag(MainCameraTag))
-                    return camera;
+                if (cameras[i].CompareTag(MainCameraTag))
+                    return cameras[i];
             }
             return null;
         }

@@ -10,20 +10,32 @@ public sealed partial class DanmuController
     public readonly struct BillBoardRow
     {
         public BillBoardRow(Vector3 startPosition, Vector3 endPosition)
+            : this(startPosition, endPosition, null)
+        {
+        }
+
+        /// <summary>A row of <paramref name="controller"/> (the registered row controller when none is given).</summary>
+        internal BillBoardRow(Vector3 startPosition, Vector3 endPosition, DanmuController? controller)
         {
             StartPosition = startPosition;
             EndPosition = endPosition;
             DanmuEntityList = new LinkedList<SceneObject>();
+            _controller = controller;
         }
+
+        private readonly DanmuController? _controller;
 
         public Vector3 StartPosition { get; }
         public Vector3 EndPosition { get; }
         public LinkedList<SceneObject> DanmuEntityList { get; }
 
+        /// <summary>The row controller whose template, gap and speed this row uses and on which its comments live.</summary>
+        private DanmuController Controller => _controller ?? Instance;
+
         /// <summary>Places the comment when the row has room: fewer than 9 comments and the gap behind the newest one free.</summary>
         public bool InstantiateDanmu(DanmuEntity danmuEntity)
         {
-            var controller = Instance;
+            var controller = Controller;
             if (DanmuEntityList.Count > controller._MaxEntityPerRow)
                 return false;
             if (DanmuEntityList.First?.Value is { } newest && !newest.IsAbsent())
@@ -74,7 +86,7 @@ public sealed partial class DanmuController
             if (Vector3.Distance(comment.transform.position, EndPosition) < EndDistance)
             {
                 DanmuEntityList.RemoveLast();
-                Instance.EndComment(comment);
+                Controller.EndComment(comment);
             }
         }
     }

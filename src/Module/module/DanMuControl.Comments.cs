@@ -53,28 +53,47 @@ public partial class DanMuControl
         }
     }
 
-    /// <summary>Asks for the newest comments of one wall; every call sends one request.</summary>
+    /// <summary>Asks for the newest comments of one wall; every call sends one request, its answer goes to that wall.</summary>
     public void GetDanMuCommentsFromNet(string poiId)
     {
         Log.Info("GetDanMuCommentsFromNet poiId " + poiId);
         var request = CommentRequests.Feed(ContentServer, poiId, SystemInfo.deviceId, SystemInfo.phoneModel);
-        HttpClient.Instance.SendAsync(request, OnGetDanMuCommentsFromNetResponse);
+        HttpClient.Instance.SendAsync(request, response => OnGetDanMuCommentsFromNetResponse(response, poiId));
     }
 
-    /// <summary>A feed answer replaces the last feed; one with comments goes to the rows from its first comment.</summary>
-    public void OnGetDanMuCommentsFromNetResponse(HttpResponse httpResponse)
+    /// <summary>A feed answer of the first wall (or of a wall not named).</summary>
+    public void OnGetDanMuCommentsFromNetResponse(HttpResponse httpResponse) => OnGetDanMuCommentsFromNetResponse(httpResponse, null);
+
+    /// <summary>
+    /// A feed answer of the wall <paramref name="poiId"/> replaces that wall's last feed; one with comments goes to
+    /// that wall's rows, which play a changed feed from its first comment and go on where they are with an unchanged
+    /// one. While the comments are switched off it is only kept.
+    /// </summary>
+    public void OnGetDanMuCommentsFromNetResponse(HttpResponse httpResponse, string? poiId)
     {
         ArgumentNullException.ThrowIfNull(httpResponse);
         switch (CommentFeedAnswer.Read(httpResponse, out var feed))
         {
             case CommentFeedOutcome.Comments:
-                _CurrentComments = feed;
-                DanmuController.Instance.SetDanmuDataSet(feed);
+                KeepFeed(poiId, feed);
+                if (RowsOf(poiId) is { } rows)
+                {
+                    rows.RefreshDanmuDataSet(feed);
+                    WireIfUnwired(poiId, rows);
+                }
                 break;
             case CommentFeedOutcome.Empty:
-                _CurrentComments = feed;
+                KeepFeed(poiId, feed);
                 break;
         }
+    }
+
+    private void KeepFeed(string? poiId, List<Comment>? feed)
+    {
+        if (IsFirstWall(poiId))
+            _CurrentComments = feed;
+        else
+            FurtherWallOf(poiId!).Feed = feed;
     }
 
     /// <summary>Posts the visitor's comment to the first wall found; nothing is sent while no wall is known.</summary>

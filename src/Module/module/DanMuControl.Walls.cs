@@ -163,12 +163,22 @@ public partial class DanMuControl : IDanmuFeedSource
     }
 
     /// <summary>
-    /// Places the wall from <paramref name="template"/> unless one is placed already, then wires its end markers,
-    /// comment template and plane to the row controller. A template without its end markers or comment template is
-    /// not placed.
+    /// Places the wall of <paramref name="poiInfo"/> from <paramref name="template"/> unless it stands already, then
+    /// wires its end markers, comment template and plane to the rows that play it: the first record's wall
+    /// (<c>_DanmuWall</c>) to the registered row controller, each further wall to a player of its own. A template
+    /// without its end markers or comment template is not placed. With no record (a restart) the first wall is
+    /// wired again.
     /// </summary>
     public void ShowDanmuWall(SceneObject? template, PoiInfoData? poiInfo)
     {
+        if (poiInfo is not null && !IsFirstWall(poiInfo.poiId))
+        {
+            if (template is null)
+                Log.Warning($"danmu wall {poiInfo.poiId}: nothing to place");
+            else
+                ShowFurtherWall(template, poiInfo);
+            return;
+        }
         if (_DanmuWall.IsAbsent())
         {
             if (template is null || poiInfo is null)
@@ -185,7 +195,9 @@ public partial class DanMuControl : IDanmuFeedSource
             Place(wall, poiInfo);
             _DanmuWall = wall;
         }
-        WireRows(_DanmuWall!);
+        // While the comments are switched off there are no rows; switching them on restarts the wall.
+        if (DanmuController.Current is { } rows)
+            WireRows(_DanmuWall!, rows, FirstWallPoiId);
     }
 
     /// <summary>Places one marker under "ARRoot" (made at the origin when missing) and gives it the guide character.</summary>
@@ -201,16 +213,23 @@ public partial class DanMuControl : IDanmuFeedSource
         DaoLanControl.Instance.SetDaoLanObject(marker);
     }
 
-    /// <summary>Feeds the last comments to a fresh row controller and wires it to the wall already placed.</summary>
+    /// <summary>
+    /// Feeds the last comments to a fresh row controller and wires it to the wall already placed; every further
+    /// wall placed gets a fresh player with its own last feed.
+    /// </summary>
     public void RestartDanmu()
     {
         if (_DanmuWall.IsAbsent() || m_DanMuPoiInfo is null || _CurrentComments is null)
         {
             Log.Info("danmu wall, poi is null, not starting");
-            return;
         }
-        DanmuController.Instance.SetDanmuDataSet(_CurrentComments);
-        ShowDanmuWall(null, null);
+        else
+        {
+            DanmuController.Instance.SetDanmuDataSet(_CurrentComments);
+            ShowDanmuWall(null, null);
+        }
+        if (m_DanMuPoiInfo is not null)
+            RestartFurtherWalls();
     }
 
     public IEnumerator ShowDanmuSpotHintForSeconds(float seconds)
@@ -383,7 +402,11 @@ public partial class DanMuControl : IDanmuFeedSource
 
     private static readonly string[] s_RequiredWallParts = [StartCubeName, EndCubeName, BarrageName];
 
-    private static void WireRows(SceneObject wall)
+    /// <summary>
+    /// Hands the wall's end markers, comment template and plane to <paramref name="rows"/>. Rows that play this
+    /// wall already get no second set on top of their own (comments on coinciding rows would overlap).
+    /// </summary>
+    private static void WireRows(SceneObject wall, DanmuController rows, string? poiId)
     {
         var start = wall.transform.Find(StartCubeName);
         var end = wall.transform.Find(EndCubeName);
@@ -393,13 +416,31 @@ public partial class DanMuControl : IDanmuFeedSource
             Log.Warning("danmu wall without its end markers or comment template; rows not started");
             return;
         }
-        var rows = DanmuController.Instance;
-        rows.SetPosition(start.position, end.position);
+        var playsThisWall = rows._BillBoardRowList is { Count: > 0 } && rows.PoiId == poiId && rows._DanmuTemplate == barrage.sceneObject;
+        rows.PoiId = poiId;
+        if (!playsThisWall)
+            rows.SetPosition(start.position, end.position);
         rows._DanmuTemplate = barrage.sceneObject;
         var plane = wall.transform.Find(PlaneName);
         rows._DanmuWall = plane?.sceneObject;
         foreach (var part in new[] { barrage, plane, start, end })
             part?.sceneObject.SetActive(false);
+    }
+
+    /// <summary>A feed that arrives for rows not yet wired to their standing wall (switched on before it came) wires them.</summary>
+    private void WireIfUnwired(string? poiId, DanmuController rows)
+    {
+        if (rows._BillBoardRowList is { Count: > 0 })
+            return;
+        if (IsFirstWall(poiId))
+        {
+            if (!_DanmuWall.IsAbsent() && !rows.IsWallPlayer)
+                WireRows(_DanmuWall!, rows, FirstWallPoiId);
+        }
+        else if (FindFurtherWall(poiId!) is { Wall: { } wall } && !wall.IsAbsent())
+        {
+            WireRows(wall, rows, poiId);
+        }
     }
 
     /// <summary>Shows or hides the view's hint bubble, whatever kind of object the view keeps it as.</summary>

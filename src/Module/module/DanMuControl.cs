@@ -4,6 +4,7 @@ using Engine;
 using Engine.Mathematics;
 using Engine.Rendering;
 using Engine.Tasks;
+using Quolm;
 using Quolm.Common;
 using Quolm.XRSession;
 using SpatiaFrameWork.UIManager;
@@ -105,7 +106,8 @@ public partial class DanMuControl : Brel_SingletonBehaviour<DanMuControl>
 
     /// <summary>
     /// Cancels every timed task of the controller and destroys the view, the XR session object (and with it the
-    /// localization client and the AR back-end), the wall and the marker root. Nothing else is reset.
+    /// localization client and the AR back-end), every wall with the rows of the further ones (the view takes the
+    /// registered row controller with it) and the marker root. Nothing else is reset.
     /// </summary>
     public void HideView()
     {
@@ -118,6 +120,7 @@ public partial class DanMuControl : Brel_SingletonBehaviour<DanMuControl>
         DestroyIfPresent(ref _XRSessionObj);
         m_Session = null;
         DestroyIfPresent(ref _DanmuWall);
+        DestroyFurtherWalls();
         DestroyIfPresent(ref _ARRoot);
     }
 
@@ -151,6 +154,15 @@ public partial class DanMuControl : Brel_SingletonBehaviour<DanMuControl>
         if (Session is { } session && session.trackingState is XRSessionTrackingState.Lost or XRSessionTrackingState.None)
             session.Reset();
         UpdateWallArrow();
+        UpdateDownloadProgress();
+    }
+
+    /// <summary>The view's download bubble follows the loader's downloads under way.</summary>
+    private void UpdateDownloadProgress()
+    {
+        if (_view is null)
+            return;
+        _view.SetDownloadProgress(ResourceLoaderOld.ActiveDownloads.Count > 0 ? ResourceLoaderOld.OverallProgress : null);
     }
 
     /// <param name="pauseStatus">True when the application gains focus.</param>

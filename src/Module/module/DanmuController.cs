@@ -55,7 +55,7 @@ public sealed partial class DanmuController : Brel_SingletonBehaviour<DanmuContr
         _BillBoardRowList ??= new List<BillBoardRow>();
         var down = new Vector3(0f, -1f, 0f);
         for (var k = 1; k <= RowsPerWall; k++)
-            _BillBoardRowList.Add(new BillBoardRow(startPosition + k * down, endPosition + k * down));
+            _BillBoardRowList.Add(new BillBoardRow(startPosition + k * down, endPosition + k * down, this));
         SetAndPlayDanmuDataSet();
     }
 
@@ -74,16 +74,39 @@ public sealed partial class DanmuController : Brel_SingletonBehaviour<DanmuContr
             _DanmuStringList.AddRange(danmuDataset);
     }
 
+    /// <summary>
+    /// A refreshed feed: the same comments as the copy being played keep the playing position; a changed feed is
+    /// played from its first comment (<see cref="SetDanmuDataSet"/>). A short feed is asked for again on every
+    /// tick, and starting it over on each answer would play nothing but its first comment.
+    /// </summary>
+    public void RefreshDanmuDataSet(List<Comment>? danmuDataset)
+    {
+        if (danmuDataset is not null && _DanmuStringList is { Count: > 0 } playing && SameComments(playing, danmuDataset))
+            return;
+        SetDanmuDataSet(danmuDataset);
+    }
+
+    private static bool SameComments(List<Comment> a, List<Comment> b)
+    {
+        if (a.Count != b.Count)
+            return false;
+        for (var i = 0; i < a.Count; i++)
+        {
+            var (x, y) = (a[i], b[i]);
+            if (x.createdTime != y.createdTime || !string.Equals(x.comment, y.comment, StringComparison.Ordinal)
+                || !string.Equals(x.color, y.color, StringComparison.Ordinal) || !string.Equals(x.type, y.type, StringComparison.Ordinal))
+                return false;
+        }
+        return true;
+    }
+
     /// <summary>One tick: asks for more comments while fewer than the threshold are ahead, then plays the next one.</summary>
     public void GrabAndPlay()
     {
         if (_DanmuStringList is not { Count: > 0 } feed)
             return;
-        if (feed.Count < _MinDanmuDatasetSize + _DanmuDatasetCursor && FeedSource?.WallPoiIds is { } walls)
-        {
-            foreach (var poiId in walls)
-                FeedSource.GetDanMuCommentsFromNet(poiId);
-        }
+        if (feed.Count < _MinDanmuDatasetSize + _DanmuDatasetCursor)
+            AskForMoreComments();
         // The request above may have answered at once and replaced the feed.
         feed = _DanmuStringList;
         if (feed.Count == 0)
@@ -104,14 +127,22 @@ public sealed partial class DanmuController : Brel_SingletonBehaviour<DanmuContr
         StartTask(InstantiateDanmuAfterSeconds(new DanmuEntity(content ?? string.Empty, color, isSelfSend), rowIndex, delay));
     }
 
-    /// <summary>Waits, then asks the row to place the comment; a row without room is asked again after the same wait.</summary>
+    /// <summary>
+    /// Waits, then asks the row to place the comment; a row without room is asked again after the same wait, until
+    /// it has room. The one task goes on waiting (rather than starting itself again), so a comment that waits for
+    /// room costs nothing per try.
+    /// </summary>
     public IEnumerator InstantiateDanmuAfterSeconds(DanmuEntity danmuEntity, int rowIndex, float seconds)
     {
-        yield return new WaitSeconds(seconds);
-        if (_BillBoardRowList is null || rowIndex >= _BillBoardRowList.Count)
-            yield break;
-        if (!_BillBoardRowList[rowIndex].InstantiateDanmu(danmuEntity))
-            StartTask(InstantiateDanmuAfterSeconds(danmuEntity, rowIndex, seconds));
+        var wait = new WaitSeconds(seconds);
+        while (true)
+        {
+            yield return wait;
+            if (_BillBoardRowList is null || rowIndex >= _BillBoardRowList.Count)
+                yield break;
+            if (_BillBoardRowList[rowIndex].InstantiateDanmu(danmuEntity))
+                yield break;
+        }
     }
 
     public IEnumerator DestroyAfterSeconds(SceneObject obj, float seconds)
@@ -120,8 +151,19 @@ public sealed partial class DanmuController : Brel_SingletonBehaviour<DanmuContr
         EngineObject.Destroy(obj);
     }
 
-    /// <summary>Empties the feed, stops the ticks and destroys this object with every comment on it, now.</summary>
+    /// <summary>
+    /// Empties the feed, stops the ticks and destroys this object with every comment on it, now; the players of
+    /// further walls are children of it and go with it.
+    /// </summary>
     public void Destroy()
+    {
+        StopPlaying();
+        foreach (var player in WallPlayers())
+            player.StopPlaying();
+        EngineObject.DestroyImmediate(sceneObject);
+    }
+
+    private void StopPlaying()
     {
         if (_DanmuStringList is not null)
         {
@@ -129,7 +171,6 @@ public sealed partial class DanmuController : Brel_SingletonBehaviour<DanmuContr
         }
         _DanmuDatasetCursor = 0;
         CancelCall(nameof(GrabAndPlay));
-        EngineObject.DestroyImmediate(sceneObject);
     }
 
     /// <summary>Ends at most one comment per row per frame: the oldest, once it is within 1 unit of the row's end.</summary>

@@ -206,6 +206,8 @@ public partial class DanmuView : UIView
         _LocationErrorView = Find("ErrorView/LocationError");
         _LocationErrorDiscoveryBtn = FindButton("ErrorView/LocationError/DiscoverButton");
         _LocationErrorDiscoveryBtn?.onClick.AddListener(OpenDiscoverPanel);
+
+        FindDownloadProgress();
     }
 
     /// <summary>Makes the row controller from its template unless one is there.</summary>

@@ -23,6 +23,7 @@ public static class DanmuViewTemplate
     public const string NonComplianceText = "内容不合规，请修改后重新发送";
     public const string SavedPictureText = "图片已保存到相册";
     public const string DanmuNearbyText = "附近有弹幕墙，转动手机找一找";
+    public const string DownloadProgressName = "DownloadProgress";
 
     /// <summary>Height of the send view's bottom sheet; the input field sits <see cref="DanmuView.INPUTPOSITION"/> below its middle.</summary>
     public const float SendSheetHeight = 1600f;
@@ -69,9 +70,25 @@ public static class DanmuViewTemplate
         // Above every panel with a discover button, so it opens in front of the one it was opened from.
         DiscoverPanel(view);
         UnsupportedPanel(view);
+        DownloadProgress(view);
         // Below the street view's own back control, which stays at the top-left corner.
         UiBuilder.PinnedButton(view, "CloseBtn", "关闭", new Vector2(0f, 1f), new Vector2(110f, -230f), new Vector2(170f, 90f), Bubble, Color.white, 38);
         DebugPanel(view);
+    }
+
+    /// <summary>
+    /// How far the bundles being downloaded are: a thin bar and the percentage in a bubble at the top, over the
+    /// scan view and the main view alike, hidden while nothing downloads.
+    /// </summary>
+    private static void DownloadProgress(Transform view)
+    {
+        var pill = UiBuilder.PinnedPanel(view, DownloadProgressName, Top, new Vector2(0f, -500f), new Vector2(460f, 60f), Bubble);
+        pill.raycastTarget = false;
+        var track = UiBuilder.Panel(pill.transform, "Track", new Rect(0.07f, 0.42f, 0.64f, 0.16f), new Color(1f, 1f, 1f, 0.3f));
+        track.raycastTarget = false;
+        UiBuilder.Panel(track.transform, "Fill", new Rect(0f, 0f, 0f, 1f), Accent).raycastTarget = false;
+        UiBuilder.Label(pill.transform, "Text", "0%", new Rect(0.73f, 0f, 0.24f, 1f), 32, Color.white);
+        pill.sceneObject.SetActive(false);
     }
 
     private static void ScanView(Transform view)

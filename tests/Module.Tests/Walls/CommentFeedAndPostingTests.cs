@@ -44,10 +44,16 @@ public sealed class CommentFeedAndPostingTests
         Assert.False(rig.Control.NonComplianceShown);
         Assert.Contains(FeedOf(rig, firstWall), c => c.comment == "你好，老街" && c.color == "BLUE");
 
-        rig.Engine.OnMainThread(() => rig.Control.GetDanMuCommentsFromNet(firstWall));
-        rig.Engine.PumpUntil(() => rig.Control.CurrentComments is { Count: > 0 });
-        Assert.Contains(rig.Rows._DanmuStringList!, c => c.comment == "你好，老街");
-        Assert.Equal(0, rig.Rows._DanmuDatasetCursor);
+        // The next answer of the first wall's feed holds it: a changed feed, played from its first comment.
+        var answer = rig.Send(CommentRequests.Feed(rig.Server, firstWall, "d", "m"));
+        rig.Engine.OnMainThread(() =>
+        {
+            rig.Rows.SetDanmuDataSet([.. rig.Control.CurrentComments!.Where(c => c.comment != "你好，老街")]);
+            rig.Rows._DanmuDatasetCursor = 3;
+            rig.Control.OnGetDanMuCommentsFromNetResponse(answer, firstWall);
+            Assert.Contains(rig.Rows._DanmuStringList!, c => c.comment == "你好，老街");
+            Assert.Equal(0, rig.Rows._DanmuDatasetCursor);
+        });
     }
 
     public static TheoryData<string, string> Refused => new()

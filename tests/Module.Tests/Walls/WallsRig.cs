@@ -59,7 +59,10 @@ internal sealed class WallsRig : IDisposable
         return site.Contents.Where(c => !c.IsCommentWall && global::Site.SiteVector.Distance(c.Position, at) <= Quolm.Common.ApiConfig.POI_DISTANCE_THRESHOLD).ToList();
     }
 
-    /// <summary>Both discovery queries as the first success starts them, then frames until the wall and the markers stand.</summary>
+    /// <summary>
+    /// Both discovery queries as the first success starts them, then frames until every wall found stands, each
+    /// wall's first feed has come and the markers stand.
+    /// </summary>
     public void DiscoverAndPlace(LocateResult located, int markers)
     {
         Engine.OnMainThread(() =>
@@ -67,7 +70,30 @@ internal sealed class WallsRig : IDisposable
             Control.QueryPOI(located, Control.OnGetDanmuPOIResult);
             Control.QueryNormalPOI(located, Control.OnGetNormalPOIResult);
         });
-        Engine.PumpUntil(() => Control.DanmuWall is not null && Markers().Count == markers && Control.CurrentComments is not null, 150);
+        Engine.PumpUntil(() => Control.DanmuWall is not null && Markers().Count == markers && AllWallsStandWithTheirFeeds(), 150);
+    }
+
+    /// <summary>Every wall of the last answer placed and its feed received.</summary>
+    public bool AllWallsStandWithTheirFeeds() =>
+        Control.CurrentDanMuPoiInfo?.records is { } records
+        && Control.PlacedWalls.Count == records.Count
+        && records.All(r => Control.FeedOf(r.poiId!) is not null);
+
+    /// <summary>The row controller of each wall found, in record order: the registered one first, then the walls' own players.</summary>
+    public List<DanmuController> RowControllers() =>
+        Control.CurrentDanMuPoiInfo!.records!.Select(r => Control.RowsOf(r.poiId)!).ToList();
+
+    /// <summary>The 3D comments on one row controller (its wall players' objects are not comments).</summary>
+    public static List<SceneObject> CommentsOn(DanmuController rows)
+    {
+        var list = new List<SceneObject>();
+        for (var i = 0; i < rows.transform.childCount; i++)
+        {
+            var child = rows.transform.GetChild(i).sceneObject;
+            if (!child.IsAbsent() && child.GetComponent<DanmuController>() is null)
+                list.Add(child);
+        }
+        return list;
     }
 
     public List<SceneObject> Markers()
@@ -80,11 +106,50 @@ internal sealed class WallsRig : IDisposable
         return list;
     }
 
-    public HttpResponse Send(HttpRequest request)
+    /// <summary>Whether the comment lies on one of the controller's rows (on the line from its start to its end).</summary>
+    public static bool OnARowOf(DanmuController rows, SceneObject comment)
+    {
+        var p = comment.transform.position;
+        foreach (var row in rows._BillBoardRowList!)
+        {
+            var along = (row.EndPosition - row.StartPosition).normalized;
+            var offset = p - row.StartPosition;
+            var across = offset - Vector3.Dot(offset, along) * along;
+            if (across.magnitude < 1e-2f && Vector3.Dot(offset, along) > -1e-2f)
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The comments each wall of the default site holds before discovery, posted through the content server.</summary>
+    public static readonly IReadOnlyDictionary<string, string[]> SeededComments = new Dictionary<string, string[]>
+    {
+        ["wall-hevin-01"] = ["茶馆一", "茶馆二", "茶馆三", "茶馆四", "茶馆五", "茶馆六"],
+        ["wall-hevin-02"] = ["眼镜一", "眼镜二", "眼镜三", "眼镜四", "眼镜五", "眼镜六"],
+    };
+
+    /// <summary>Posts <see cref="SeededComments"/> to their walls as other visitors did (the test site starts with none).</summary>
+    public void SeedWalls() => SeedWalls(Engine, Server);
+
+    public static void SeedWalls(TestEngine engine, ContentServer server)
+    {
+        foreach (var (wall, texts) in SeededComments)
+        {
+            foreach (var text in texts)
+            {
+                var response = Send(engine, CommentRequests.Post(server, new SendComment(wall, wall, CommentRequests.TEXT_TYPE, text, "YELLOW", "visitor-0", null, null, null), "d", "m"));
+                Assert.True(CommentRequests.IsAccepted(response), $"{text} to {wall}: {response}");
+            }
+        }
+    }
+
+    public HttpResponse Send(HttpRequest request) => Send(Engine, request);
+
+    public static HttpResponse Send(TestEngine engine, HttpRequest request)
     {
         HttpResponse? response = null;
-        Engine.OnMainThread(() => HttpClient.Instance.SendAsync(request, r => response = r));
-        Engine.PumpUntil(() => response is not null);
+        engine.OnMainThread(() => HttpClient.Instance.SendAsync(request, r => response = r));
+        engine.PumpUntil(() => response is not null);
         return response!;
     }
 
