@@ -14,11 +14,12 @@ namespace Device.Visit;
 /// </code>
 /// Actions: walk (to, speed?), look (at: a point with z, or a content id), upright, tilt (degrees), wait (seconds),
 /// tap (path, ifShown?: skipped when the control is not shown, as a question asked only once), type (text), press (key), screenshot (path), quit,
+/// click (at: a window point {x, y} in fractions from the top-left), waitFor (path, within: seconds before it fails),
 /// and the program's own actions passed to <see cref="Parse"/> (no members). Unknown or misspelt members are errors.
 /// </summary>
 public static class VisitScriptParser
 {
-    private static readonly string[] Actions = ["walk", "look", "upright", "tilt", "wait", "tap", "type", "press", "screenshot", "quit"];
+    private static readonly string[] Actions = ["walk", "look", "upright", "tilt", "wait", "tap", "type", "press", "screenshot", "quit", "click", "waitFor"];
 
     /// <param name="appActions">Actions the running program offers by name, besides the built-in ones; a name may not hide a built-in action.</param>
     public static VisitScript Parse(string json, string source, IReadOnlyDictionary<string, Action>? appActions = null)
@@ -94,6 +95,8 @@ public static class VisitScriptParser
             "press" => Press(r),
             "screenshot" => new ScreenshotStep(number, r.Text("path")),
             "quit" => new QuitStep(number),
+            "click" => Click(r),
+            "waitFor" => new WaitForStep(number, r.Text("path"), r.Number("within", s => s > 0, "a positive number of seconds")),
             _ when appActions.TryGetValue(action, out var perform) => new AppActionStep(number, action, perform),
             _ => throw new VisitScriptException($"{source}: step {number}: unknown action '{action}' (one of {known})."),
         };
@@ -108,6 +111,14 @@ public static class VisitScriptParser
             throw r.Error("'to.z' must be a height above the ground in metres.");
         var speed = r.OptionalNumber("speed", v => v > 0, "a positive speed in metres per second") ?? WalkStep.DefaultSpeed;
         return new WalkStep(r.StepNumber, to.X, to.Y, hasZ ? to.Z : null, speed);
+    }
+
+    private static ClickStep Click(VisitStepReader r)
+    {
+        var (at, hasZ) = r.Point("at", needsZ: false);
+        if (hasZ || at.X is < 0 or > 1 || at.Y is < 0 or > 1)
+            throw r.Error("'at' must be a window point {\"x\", \"y\"} in fractions from 0 to 1 of its width and height from the top-left.");
+        return new ClickStep(r.StepNumber, at.X, at.Y);
     }
 
     private static LookStep Look(VisitStepReader r)

@@ -137,6 +137,68 @@ public sealed record TapStep(int Number, string Path, bool IfShown = false) : Vi
     }
 }
 
+/// <summary>
+/// A left click at a point of the window given in fractions of its width and height from the top-left, as the
+/// mouse gives it: seen by the scene's touch picking in the frame it happens and by the UI, which takes it when a
+/// control lies there. It is fed in after the window's own input of that frame, as a press and release within it.
+/// </summary>
+public sealed record ClickStep(int Number, double X, double Y) : VisitStep(Number)
+{
+    public override string Action => "click";
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        var host = EngineHost.Current ?? throw new VisitStepFailure($"{Label}: no engine host is running.");
+        var point = new Engine.Mathematics.Vector2((float)(X * Screen.width), (float)((1 - Y) * Screen.height));
+        IFrameStage? stage = null;
+        stage = host.AddStage(FrameStage.Input, h =>
+        {
+            h.RemoveStage(FrameStage.Input, stage!);
+            var input = InputState.current;
+            input.SetMouse(point, Engine.Mathematics.Vector2.zero, 0f);
+            input.SetMouseButton(MouseButton.Left, true);
+            input.SetMouseButton(MouseButton.Left, false);
+            UIInput.PointerMove(point);
+            UIInput.PointerDown(point);
+            UIInput.PointerUp(point);
+        });
+        // The click lands in the next frame's input stage; the UI handles it in the frame after.
+        yield return null;
+        yield return null;
+    }
+}
+
+/// <summary>Waits until the UI object at <see cref="Path"/> is shown (active), failing after <see cref="Within"/> seconds.</summary>
+public sealed record WaitForStep(int Number, string Path, double Within) : VisitStep(Number)
+{
+    public override string Action => "waitFor";
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        var deadline = Time.realtimeSinceStartupAsDouble + Within;
+        while (!IsShown())
+        {
+            if (Time.realtimeSinceStartupAsDouble > deadline)
+                throw new VisitStepFailure($"{Label}: '{Path}' was not shown within {Within} s.");
+            yield return null;
+        }
+        Log.Info($"Visit {Label}: '{Path}' shown");
+    }
+
+    private bool IsShown()
+    {
+        try
+        {
+            UiControlLocator.Find(Path, Label);
+            return true;
+        }
+        catch (VisitStepFailure)
+        {
+            return false;
+        }
+    }
+}
+
 /// <summary>Types text into the selected control (tap an input field first).</summary>
 public sealed record TypeStep(int Number, string Text) : VisitStep(Number)
 {

@@ -53,17 +53,28 @@ public static class PreferenceFile
         return buffer.ToArray();
     }
 
-    public static void WriteAtomically(string path, byte[] contents)
+    public static void WriteAtomically(string path, byte[] contents) => WriteAtomically(path, contents, CreateNew);
+
+    /// <summary>
+    /// Writes <paramref name="contents"/> to a temporary file beside <paramref name="path"/>, made by
+    /// <paramref name="createTemporary"/> (given its path), and renames it over <paramref name="path"/>: the file
+    /// appears whole or not at all, and a failed write (a full disk) leaves no temporary file behind.
+    /// </summary>
+    public static void WriteAtomically(string path, byte[] contents, Func<string, Stream> createTemporary)
     {
+        ArgumentNullException.ThrowIfNull(createTemporary);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
         var temporary = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.tmp");
         try
         {
-            using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = createTemporary(temporary))
             {
                 stream.Write(contents);
-                stream.Flush(flushToDisk: true);
+                if (stream is FileStream file)
+                    file.Flush(flushToDisk: true);
+                else
+                    stream.Flush();
             }
             File.Move(temporary, path, overwrite: true);
         }
@@ -73,6 +84,8 @@ public static class PreferenceFile
                 File.Delete(temporary);
         }
     }
+
+    private static FileStream CreateNew(string path) => new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
 
     private static PreferenceValue ParseValue(string key, JsonElement element)
     {

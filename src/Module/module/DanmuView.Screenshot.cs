@@ -26,6 +26,12 @@ public partial class DanmuView
             return;
         }
         var control = DanMuControl.Instance;
+        // Hiding the module lets go of the view first; an answer that arrives after that takes no picture.
+        if (!ReferenceEquals(control.View, this))
+        {
+            Log.Warning("TakePicture: the module is being left; no picture taken.");
+            return;
+        }
         control.CameraBthDelay(CaptureLockSeconds);
         control.ScheduleCall(nameof(DanMuControl.ShowTakePicBackgroundForSecconds), 0f);
         Log.Info("=========TakePicture========");

@@ -10,6 +10,8 @@ namespace Script.Module.DanMu;
 /// the last one is the guide this controller plays. Her clip "Take 001" greets, dances from frame 313 to 1205 and
 /// then rests; a tap on her skeleton root "Bip002" while she rests (or before her clip ever ran) plays the dance
 /// once more from frame 313. Taps while she greets or dances are ignored.
+/// Each marker's tap is bound to her own guide: a tap on an earlier marker's guide makes her the one played, so the
+/// guide the visitor tapped is the one that dances (not the last marker's, somewhere else in the street).
 /// </summary>
 public sealed class DaoLanControl : Brel_SingletonBehaviour<DaoLanControl>
 {
@@ -72,7 +74,26 @@ public sealed class DaoLanControl : Brel_SingletonBehaviour<DaoLanControl>
             Log.Warning($"DaoLanControl: guide of '{daoLanObj.name}' has no '{TouchTargetName}' to tap");
             return;
         }
-        TouchManager.Instance.AddEventHandler(touchTarget.sceneObject, OnCharacterClick);
+        var guide = new GuideParts(daoLanObj, _CharacterObj, _Animation, _AnimationState, _AnimationClip, totalFrame);
+        TouchManager.Instance.AddEventHandler(touchTarget.sceneObject, () => OnGuideTapped(guide));
+    }
+
+    /// <summary>The parts of one marker's guide, kept for her own tap.</summary>
+    private sealed record GuideParts(SceneObject Marker, SceneObject Character, LegacyAnimation Animation, AnimationState State, AnimationClip Clip, float TotalFrame);
+
+    private void OnGuideTapped(GuideParts guide)
+    {
+        if (!ReferenceEquals(_AnimationState, guide.State))
+        {
+            _DaoLanObj = guide.Marker;
+            _CharacterObj = guide.Character;
+            _Animation = guide.Animation;
+            _AnimationState = guide.State;
+            _AnimationClip = guide.Clip;
+            totalFrame = guide.TotalFrame;
+            _IsStart = false;
+        }
+        OnCharacterClick();
     }
 
     /// <summary>The tap on the guide: asks for the dance again when she rests or has not started yet.</summary>

@@ -19,6 +19,7 @@ public sealed class VisitRunnerTests : IDisposable
     private readonly RecordingScreenshots _screenshots = new();
     private readonly PhoneController _controller;
     private readonly VisitRunner _runner;
+    private readonly InputState _input = InputState.current;
 
     public VisitRunnerTests()
     {
@@ -30,6 +31,7 @@ public sealed class VisitRunnerTests : IDisposable
 
     public void Dispose()
     {
+        InputState.current = _input;
         _host.Dispose();
         Application.ResetState();
     }
@@ -190,6 +192,76 @@ public sealed class VisitRunnerTests : IDisposable
 
         Assert.Equal(1, clicks);
         Assert.Equal(VisitState.Completed, _runner.State);
+    }
+
+    /// <summary>Records the frames in which the scene saw the left button go down, and where.</summary>
+    private sealed class PressRecorder : Behaviour
+    {
+        public List<(int Frame, Vector2 At, bool Up)> Presses { get; } = new();
+
+        protected override void Update()
+        {
+            var input = InputState.current;
+            if (input.GetMouseButtonDown(MouseButton.Left))
+                Presses.Add((Time.frameCount, input.mousePosition, input.GetMouseButtonUp(MouseButton.Left)));
+        }
+    }
+
+    [Fact]
+    public void A_click_at_a_window_point_is_one_press_for_the_scene_and_a_click_for_the_control_there()
+    {
+        var (button, _) = BuildView();
+        var clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        var recorder = new SceneObject("recorder").AddComponent<PressRecorder>();
+        // As the window does: a new frame of input begins in the input stage, before the click is fed in.
+        InputState.current = new InputState();
+        _host.AddStage(FrameStage.Input, _ => InputState.current.BeginFrame());
+        // The button's centre lies 200 px above the middle of the window; the second point is beside every control.
+        var buttonY = (Screen.height / 2.0 - 200) / Screen.height;
+        Run($$"""
+            { "action": "click", "at": { "x": 0.5, "y": {{buttonY.ToString(System.Globalization.CultureInfo.InvariantCulture)}} } },
+            { "action": "click", "at": { "x": 0.05, "y": 0.95 } }
+            """);
+
+        _host.StepFrames(8);
+
+        Assert.Equal(VisitState.Completed, _runner.State);
+        Assert.Equal(1, clicks);
+        Assert.Equal(2, recorder.Presses.Count);
+        Assert.Equal(new Vector2(Screen.width / 2f, Screen.height / 2f + 200), recorder.Presses[0].At);
+        Assert.Equal(new Vector2(Screen.width * 0.05f, Screen.height * 0.05f), recorder.Presses[1].At);
+        Assert.All(recorder.Presses, p => Assert.True(p.Up, "pressed and released within one frame"));
+        Assert.True(recorder.Presses[1].Frame > recorder.Presses[0].Frame);
+        Assert.False(InputState.current.GetMouseButton(MouseButton.Left));
+    }
+
+    [Fact]
+    public void Wait_for_goes_on_once_the_object_is_shown_and_fails_naming_it_when_it_stays_hidden()
+    {
+        BuildView();
+        var hidden = GameObjectAt("Canvas/MainView/HiddenBtn");
+        Run("""{ "action": "waitFor", "path": "Canvas/MainView/HiddenBtn", "within": 5 }, { "action": "tilt", "degrees": 30 }""");
+        _host.StepSeconds(1);
+        Assert.Equal(VisitState.Running, _runner.State);
+        hidden.SetActive(true);
+        _host.StepFrames(3);
+        Assert.Equal(VisitState.Completed, _runner.State);
+        Assert.Equal(-30, _phone.Pose.PitchDegrees, 6);
+
+        hidden.SetActive(false);
+        Run("""{ "action": "waitFor", "path": "Canvas/MainView/HiddenBtn", "within": 2 }""");
+        _host.StepSeconds(1.9);
+        Assert.Equal(VisitState.Running, _runner.State);
+        _host.StepSeconds(0.2);
+        Assert.Equal(VisitState.Failed, _runner.State);
+        Assert.Equal("step 1 (waitFor): 'Canvas/MainView/HiddenBtn' was not shown within 2 s.", _runner.Error);
+    }
+
+    private static SceneObject GameObjectAt(string path)
+    {
+        var slash = path.IndexOf('/');
+        return SceneObject.Find(path[..slash])!.transform.Find(path[(slash + 1)..])!.sceneObject;
     }
 
     [Fact]

@@ -34,6 +34,12 @@ public class VisitScriptParserTests
         { Steps("{ \"action\": \"press\", \"key\": \"W\" }"), "step 1 (press): 'key' must be one of T, L, J, P" },
         { Steps("{ \"action\": \"screenshot\", \"path\": null }"), "step 1 (screenshot): member 'path' is missing." },
         { Steps("{ \"action\": \"quit\", \"now\": true }"), "step 1 (quit): unknown member 'now'." },
+        { Steps("{ \"action\": \"click\", \"at\": { \"x\": 1.5, \"y\": 0.5 } }"), "step 1 (click): 'at' must be a window point {\"x\", \"y\"} in fractions from 0 to 1" },
+        { Steps("{ \"action\": \"click\", \"at\": { \"x\": 0.5, \"y\": -0.1 } }"), "step 1 (click): 'at' must be a window point" },
+        { Steps("{ \"action\": \"click\", \"at\": { \"x\": 0.5, \"y\": 0.5, \"z\": 1 } }"), "step 1 (click): 'at' must be a window point" },
+        { Steps("{ \"action\": \"click\" }"), "step 1 (click): member 'at' is missing." },
+        { Steps("{ \"action\": \"waitFor\", \"path\": \"A/B\" }"), "step 1 (waitFor): member 'within' is missing." },
+        { Steps("{ \"action\": \"waitFor\", \"path\": \"A/B\", \"within\": 0 }"), "step 1 (waitFor): 'within' must be a positive number of seconds, not 0." },
         { "{ \"start\": { \"x\": 0 }, \"steps\": [ { \"action\": \"quit\" } ] }", "visit.json: start: member 'y' is missing." },
     };
 
@@ -64,7 +70,9 @@ public class VisitScriptParserTests
                 { "action": "press", "key": "t" },
                 { "action": "press", "key": "Enter" },
                 { "action": "screenshot", "path": "a.png" },
-                { "action": "quit" }
+                { "action": "quit" },
+                { "action": "click", "at": { "x": 0.25, "y": 0.75 } },
+                { "action": "waitFor", "path": "UI_Root/ui_view_danmuview/MainView", "within": 120 }
               ] }
             """, "all.json");
 
@@ -87,6 +95,8 @@ public class VisitScriptParserTests
             new PressStep(12, "Enter", null, UIKey.Enter),
             new ScreenshotStep(13, "a.png"),
             new QuitStep(14),
+            new ClickStep(15, 0.25, 0.75),
+            new WaitForStep(16, "UI_Root/ui_view_danmuview/MainView", 120),
         ], script.Steps);
     }
 
@@ -140,7 +150,7 @@ public class VisitScriptParserTests
         Assert.Equal(1, performed);
 
         var unknown = Assert.Throws<VisitScriptException>(() => VisitScriptParser.Parse(Steps("{ \"action\": \"demos\" }"), "visit.json", actions));
-        Assert.Contains("unknown action 'demos' (one of walk, look, upright, tilt, wait, tap, type, press, screenshot, quit, demo)", unknown.Message);
+        Assert.Contains("unknown action 'demos' (one of walk, look, upright, tilt, wait, tap, type, press, screenshot, quit, click, waitFor, demo)", unknown.Message);
         var member = Assert.Throws<VisitScriptException>(() => VisitScriptParser.Parse(Steps("{ \"action\": \"demo\", \"now\": true }"), "visit.json", actions));
         Assert.Contains("step 1 (demo): unknown member 'now'.", member.Message);
         // Without the program's actions the name is unknown, and a name may not hide a built-in action.

@@ -179,7 +179,7 @@ public sealed class DaoLanControlTests : IDisposable
     }
 
     [Fact]
-    public void A_second_marker_replaces_the_first_and_the_first_ones_tap_plays_the_second_guide()
+    public void A_second_marker_replaces_the_first_but_a_tap_on_the_first_guide_plays_her_own_dance()
     {
         var first = PlaceGuide(x: -2f);
         var second = PlaceGuide(x: 2f);
@@ -189,8 +189,15 @@ public sealed class DaoLanControlTests : IDisposable
 
         _scene.Click(first.Hips);
 
+        Assert.InRange(Frame(first.State), 313f, 315f);
+        Assert.False(second.State.enabled);
+        Assert.Same(first.Marker, DaoLanControl.Instance._DaoLanObj);
+        Assert.Same(first.State, DaoLanControl.Instance._AnimationState);
+
+        // Back to the second: her tap plays her, while the first dances on.
+        _scene.Click(second.Hips);
         Assert.InRange(Frame(second.State), 313f, 315f);
-        Assert.False(first.State.enabled);
+        Assert.True(first.State.enabled);
     }
 
     [Fact]
@@ -215,16 +222,23 @@ public sealed class DaoLanControlTests : IDisposable
         Assert.Same(notAMarker, control._DaoLanObj);
         Assert.Null(control._AnimationState);
 
-        // A guide tapped after the marker she was taken from is gone (the module was hidden meanwhile).
+        // The guide last handed over is gone (the module was hidden meanwhile): a tap for her plays nothing.
         var first = PlaceGuide(x: -2f);
         var second = PlaceGuide(x: 2f);
         _scene.Engine.Host.StepSeconds(41);
         EngineObject.Destroy(second.Marker);
         _scene.Engine.Host.StepFrame();
+        int NoGuideWarnings() => log.Entries.Count(e => e.Level == LogLevel.Warning && e.Text.Contains("has no guide to play", StringComparison.Ordinal));
+        var warned = NoGuideWarnings();
+        control.OnCharacterClick();
+        _scene.Engine.Host.StepFrames(3);
+        Assert.False(first.State.enabled);
+        Assert.Equal(warned + 1, NoGuideWarnings());
+
+        // The first marker still stands: a tap on her plays her own dance.
         _scene.Click(first.Hips);
         _scene.Engine.Host.StepFrames(3);
-
-        Assert.False(first.State.enabled);
+        Assert.True(first.State.enabled);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 }

@@ -196,6 +196,67 @@ public sealed class CamRecordUtilTests : IDisposable
         Assert.DoesNotContain(FilesIn(root), IsPictureOrPart);
     }
 
+    /// <summary>A file on a disk that fills up: the first bytes reach the file, then the write fails as ENOSPC does.</summary>
+    private sealed class FullDiskStream(string path, int room) : Stream
+    {
+        private readonly FileStream _file = new(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+
+        public long Written { get; private set; }
+
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => Written;
+        public override long Position { get => Written; set => throw new NotSupportedException(); }
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            var fits = (int)Math.Min(count, Math.Max(0, room - Written));
+            _file.Write(buffer, offset, fits);
+            _file.Flush(flushToDisk: true);
+            Written += fits;
+            if (fits < count)
+                throw new IOException($"No space left on device : '{_file.Name}'", 28);
+        }
+
+        public override void Flush() => _file.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        protected override void Dispose(bool disposing)
+        {
+            if (disposing)
+                _file.Dispose();
+            base.Dispose(disposing);
+        }
+    }
+
+    [Fact]
+    public void A_full_disk_is_reported_and_leaves_neither_the_picture_nor_its_half_written_part()
+    {
+        var root = Path.GetDirectoryName(StoragePaths.PicturesFolder)!;
+        var opened = new List<FullDiskStream>();
+        var pictures = Path.Combine(root, "SmallDisk");
+        using var gallery = GalleryPlugin.Use(new GallerySaver(() => pictures, createFile: path =>
+        {
+            var stream = new FullDiskStream(path, room: 4096);
+            opened.Add(stream);
+            return stream;
+        }));
+        using var log = Log.Capture();
+
+        Assert.False(_recorder.SavePictureToLocal(_recorder.TakePhoto()));
+
+        var part = Assert.Single(opened);
+        Assert.Equal(4096, part.Written); // the picture had been started on the disk
+        Assert.NotNull(_recorder.LastSaveError);
+        Assert.Null(_recorder.LastSavedPath);
+        Assert.True(log.Contains("No space left on device", LogLevel.Error));
+        Assert.Empty(FilesIn(pictures));
+        Assert.DoesNotContain(FilesIn(root), IsPictureOrPart);
+    }
+
     [Fact]
     public void Without_a_gallery_plug_in_the_save_fails_with_a_reason()
     {

@@ -159,6 +159,40 @@ public sealed class ChestItemTests : IDisposable
     }
 
     [Fact]
+    public void A_chest_destroyed_while_the_real_image_cache_downloads_its_picture_is_left_alone_when_it_arrives()
+    {
+        var texture = new Texture2D(4, 2);
+        texture.SetPixel(0, 0, Color.red);
+        var png = texture.EncodeToPNG();
+        using var release = new ManualResetEventSlim();
+        using var server = new LocalHttpServer(_ =>
+        {
+            release.Wait(TimeSpan.FromSeconds(30));
+            return new ServerReply(200, "OK", png, "image/png");
+        });
+        var cache = new SceneObject("AsyncImageDownload").AddComponent<AsyncImageDownload>();
+        cache.Init("key_a", "secret");
+        var item = NewItem();
+        item.imageCache = cache;
+        var icon = item._image!;
+        var url = server.Url("/chest.png");
+        using var log = Log.Capture();
+        _engine.OnMainThread(() => item.UpdateItem(new NetMsg_Chest { state = 1, iconurl = url }));
+        _engine.PumpUntil(() => server.Received.Count == 1);
+
+        _engine.OnMainThread(() => EngineObject.Destroy(item.sceneObject));
+        _engine.Host.StepFrame();
+        release.Set();
+        // The download still completes into the cache; the destroyed chest is not touched by it.
+        _engine.PumpUntil(() => cache.TryGetSprint2D(url, out _));
+        _engine.Host.StepFrames(3);
+
+        Assert.True(item.IsAbsent());
+        Assert.Null(icon.sprite);
+        Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
     public void On_its_first_frame_it_marks_itself_started_and_its_button_does_nothing_harmful()
     {
         var item = NewItem();

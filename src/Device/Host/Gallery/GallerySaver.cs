@@ -8,8 +8,9 @@ namespace Device.Host.Gallery;
 /// The gallery-saving plug-in: writes the picture into Pictures/&lt;album&gt;, JPEG unless the name ends in ".png". An
 /// existing file is never overwritten: the new picture gets " (1)", " (2)", ... before its extension. The file appears
 /// whole (written beside it, then renamed). Refused names and write failures are logged and reported as not saved.
+/// <paramref name="createFile"/> opens the temporary file (a file system of the caller's, such as a full disk).
 /// </summary>
-public sealed class GallerySaver(Func<string> picturesFolder, int jpegQuality = 90) : IGallerySaver
+public sealed class GallerySaver(Func<string> picturesFolder, int jpegQuality = 90, Func<string, Stream>? createFile = null) : IGallerySaver
 {
     public event Action<string>? Saved;
 
@@ -24,7 +25,10 @@ public sealed class GallerySaver(Func<string> picturesFolder, int jpegQuality = 
                 ? texture.EncodeToPNG()
                 : texture.EncodeToJPG(jpegQuality);
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            PreferenceFile.WriteAtomically(path, bytes);
+            if (createFile is null)
+                PreferenceFile.WriteAtomically(path, bytes);
+            else
+                PreferenceFile.WriteAtomically(path, bytes, createFile);
         }
         catch (Exception ex) when (ex is ArgumentException or IOException or UnauthorizedAccessException)
         {
