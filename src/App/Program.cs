@@ -76,6 +76,9 @@ public static class Program
         var early = options.EarlyScreenshotPath is { } path ? new EarlyScreenshot(path, options.ScreenshotFrame, screenshots) : null;
         var appActions = new Dictionary<string, Action> { [DanmakuDemo.VisitAction] = () => DanmakuDemo.Open(session) };
         var visit = options.Device.VisitScriptPath is { } script ? VisitLauncher.Start(script, session.Controller, site, screenshots, appActions) : null;
+        if (options.RandomPoses is { } poses)
+            App.Measurements.RandomPoseLocating.Create(session.Controller.Phone, site, figures, poses,
+                () => visit is null || visit.Runner.State != VisitState.Running);
         if (options.DanmakuDemo)
             DanmakuDemo.Open(session);
         // After the visit's start pose, which places the phone upright.

@@ -12,12 +12,15 @@ namespace App.Screens;
 /// How well the phone is located, measured against the simulator's true pose: for every localization result the
 /// answered camera position and rotation against the true ones at capture time, the registration of the current
 /// frame (how far site points drawn by the AR camera lie from where the street camera draws them, in pixels) and
-/// the latency. Logged on every result and, with a report file, written as one JSON line per result.
+/// the latency. Beside the answer's own error it gives what the visitor sees: the AR camera's position error against
+/// the true camera (the tracking error) and the registration, both at capture time (before the answer moved the
+/// world) and now, so that a re-location shows how much drift it took away. Logged on every result and, with a report
+/// file, written as one JSON line per result.
 /// </summary>
 public sealed class LocationFigures : Behaviour
 {
     private const double HistorySeconds = 10;
-    private readonly Queue<(float Time, Device.Phone.PhonePose Pose, ScreenOrientation Orientation)> _history = new();
+    private readonly Queue<FrameRecord> _history = new();
     private Device.Phone.Phone? _phone;
     private ARCameraProjection? _projection;
     private string? _reportPath;
@@ -25,6 +28,14 @@ public sealed class LocationFigures : Behaviour
 
     /// <summary>The figures of the last result; null before the first.</summary>
     public LocationFigure? Last { get; private set; }
+
+    /// <summary>Raised with the figures of every result, after they were logged and written.</summary>
+    public event Action<LocationFigure>? Reported;
+
+    /// <summary>
+    /// The random pose (from 1) that the next results are located from, written with their figures; null outside a measurement.
+    /// </summary>
+    public int? RandomPose { get; set; }
 
     public static LocationFigures Create(Device.Phone.Phone phone, ARCameraProjection projection, string? reportPath)
     {
@@ -66,6 +77,15 @@ public sealed class LocationFigures : Behaviour
         return count == 0 ? null : sum / count;
     }
 
+    /// <summary>The AR camera's distance from the true camera position now, in cm; null while there is no AR camera.</summary>
+    public double? TrackingErrorCentimetres()
+    {
+        var ar = _projection?.ARCamera;
+        if (ar.IsAbsent() || _phone is null)
+            return null;
+        return (ar!.transform.position - _phone.WorldPosition).magnitude * 100.0;
+    }
+
     private static readonly (float Ahead, float Across, float High)[] s_Points =
         [(8f, -2f, -1f), (8f, 2f, -1f), (8f, -2f, 1.5f), (8f, 2f, 1.5f), (15f, 0f, 0f)];
 
@@ -74,7 +94,7 @@ public sealed class LocationFigures : Behaviour
         if (_phone is null)
             return;
         var now = Time.realtimeSinceStartup;
-        _history.Enqueue((now, _phone.Pose, _phone.ScreenOrientation));
+        _history.Enqueue(new FrameRecord(now, _phone.Pose, _phone.ScreenOrientation, TrackingErrorCentimetres(), RegistrationErrorPixels()));
         while (_history.Count > 0 && now - _history.Peek().Time > HistorySeconds)
             _history.Dequeue();
         if (!ReferenceEquals(_client, XRSession.Location))
@@ -90,13 +110,17 @@ public sealed class LocationFigures : Behaviour
     private void OnAttemptEnded(ARLocationStatus status, LocateResult? result)
     {
         var client = _client!;
-        var truth = PoseAt(client.CaptureTime);
+        var truth = FrameAt(client.CaptureTime);
         var figure = new LocationFigure
         {
             Status = status.ToString(),
             LatencyMs = (Time.realtimeSinceStartup - client.LastRequestTime) * 1000.0,
             TruePosition = truth is { } t ? Triple(t.Pose.Position) : null,
             RegistrationErrorPx = RegistrationErrorPixels(),
+            RegistrationBeforePx = truth?.RegistrationPx,
+            TrackingErrorCm = TrackingErrorCentimetres(),
+            TrackingErrorBeforeCm = truth?.TrackingErrorCm,
+            RandomPose = RandomPose,
         };
         if (status == ARLocationStatus.SUCCESS && result?.pose is { Length: >= 12 } pose && truth is { } known)
         {
@@ -113,23 +137,27 @@ public sealed class LocationFigures : Behaviour
         Log.Info(string.Create(CultureInfo.InvariantCulture, $"Location figures at {Time.realtimeSinceStartup:0.000} s: {figure.Describe()}"));
         if (_reportPath is not null)
             File.AppendAllText(_reportPath, JsonSerializer.Serialize(figure, LocationFigure.Json) + "\n");
+        Reported?.Invoke(figure);
     }
 
-    private (Device.Phone.PhonePose Pose, ScreenOrientation Orientation)? PoseAt(float time)
+    private FrameRecord? FrameAt(float time)
     {
-        (Device.Phone.PhonePose, ScreenOrientation)? best = null;
+        FrameRecord? best = null;
         var bestGap = double.MaxValue;
-        foreach (var (at, pose, orientation) in _history)
+        foreach (var record in _history)
         {
-            var gap = Math.Abs(at - time);
+            var gap = Math.Abs(record.Time - time);
             if (gap < bestGap)
             {
                 bestGap = gap;
-                best = (pose, orientation);
+                best = record;
             }
         }
         return best;
     }
+
+    /// <summary>What one frame showed: the true pose and how far the AR camera and its drawing were off.</summary>
+    private readonly record struct FrameRecord(float Time, Device.Phone.PhonePose Pose, ScreenOrientation Orientation, double? TrackingErrorCm, double? RegistrationPx);
 
     private static double[] Triple(SiteVector v) => [v.X, v.Y, v.Z];
 
@@ -153,8 +181,23 @@ public sealed record LocationFigure
     public double? PositionErrorCm { get; init; }
     public double? RotationErrorDegrees { get; init; }
     public double? RegistrationErrorPx { get; init; }
+
+    /// <summary>The registration in the frame that was sent, before the answer moved the world.</summary>
+    public double? RegistrationBeforePx { get; init; }
+
+    /// <summary>The AR camera's distance from the true camera when the result came in, cm.</summary>
+    public double? TrackingErrorCm { get; init; }
+
+    /// <summary>The AR camera's distance from the true camera in the frame that was sent, before the answer moved the world, cm.</summary>
+    public double? TrackingErrorBeforeCm { get; init; }
+
     public double LatencyMs { get; init; }
 
+    /// <summary>Which of the measured random poses (from 1) the result was located from; null outside such a measurement.</summary>
+    public int? RandomPose { get; init; }
+
     public string Describe() => string.Create(CultureInfo.InvariantCulture,
-        $"{Status}, position error {PositionErrorCm?.ToString("0.0", CultureInfo.InvariantCulture) ?? "-"} cm, rotation error {RotationErrorDegrees?.ToString("0.00", CultureInfo.InvariantCulture) ?? "-"}°, registration {RegistrationErrorPx?.ToString("0.0", CultureInfo.InvariantCulture) ?? "-"} px, latency {LatencyMs:0} ms");
+        $"{Status}, position error {Format(PositionErrorCm, "0.0")} cm, rotation error {Format(RotationErrorDegrees, "0.00")}°, registration {Format(RegistrationErrorPx, "0.0")} px (before {Format(RegistrationBeforePx, "0.0")}), tracking error {Format(TrackingErrorCm, "0.0")} cm (before {Format(TrackingErrorBeforeCm, "0.0")}), latency {LatencyMs:0} ms");
+
+    private static string Format(double? value, string format) => value?.ToString(format, CultureInfo.InvariantCulture) ?? "-";
 }

@@ -8,8 +8,8 @@ namespace App.Screens;
 
 /// <summary>
 /// The registration figures over the window, shown and hidden by the phone's registration key: for the current
-/// frame, how far site points drawn by the AR camera lie from where the street camera draws them, and the location
-/// error of the last answer.
+/// frame, how far site points drawn by the AR camera lie from where the street camera draws them and how far the AR
+/// camera is from the true camera, and the location error of the last answer.
 /// </summary>
 public sealed class RegistrationOverlay : Behaviour
 {
@@ -52,9 +52,11 @@ public sealed class RegistrationOverlay : Behaviour
         if (_text is null || _figures is null || !IsShown)
             return;
         var registration = _figures.RegistrationErrorPixels();
+        var tracking = _figures.TrackingErrorCentimetres();
         var last = _figures.Last;
         _text.text = string.Create(CultureInfo.InvariantCulture,
-            $"registration {(registration is { } px ? px.ToString("0.0", CultureInfo.InvariantCulture) + " px" : "-")}\n"
+            $"registration {(registration is { } px ? px.ToString("0.0", CultureInfo.InvariantCulture) + " px" : "-")}, "
+            + $"tracking error {(tracking is { } cm ? cm.ToString("0.0", CultureInfo.InvariantCulture) + " cm" : "-")}\n"
             + $"last answer: {(last is null ? "none yet" : last.Describe())}");
     }
 }

@@ -175,6 +175,25 @@ public sealed class LocatingFlowTests(LocalizationServerFixture server) : IClass
         Assert.False(rig.Control.View.ARScanView!.activeSelf);
     }
 
+    [Theory]
+    [InlineData(2500.0, true)]
+    [InlineData(4.0, false)]
+    public void The_GPS_poll_shows_the_location_error_while_the_visitor_is_away_from_the_site_and_locating_goes_on(double y, bool away)
+    {
+        // The phone's position reaches the module only through the host's GPS plug-in and the module's poll.
+        using var rig = LocatingRig.Create(server, street: false, start: new Device.Phone.PhonePose(new Site.SiteVector(0, y, 1.5), 0));
+        using var log = Log.Capture();
+        rig.OpenFromHost();
+        // Away or not, the first-locate series goes on underneath: a second request after the first failed answer,
+        // seconds after the poll began.
+        rig.RunUntil(() => LocatingRig.Requests(log) >= 2, maxFrames: 3000, what: "the second request");
+
+        var view = rig.Control.View!;
+        Assert.Contains(log.Lines, l => l.Contains("distance: ", StringComparison.Ordinal));
+        Assert.Equal(away, view.LocationErrorView!.activeSelf);
+        Assert.Equal(!away, view.ARScanView!.activeSelf);
+    }
+
     private static void PlaceAsDiscoveryWould(DanMuControl control, string field)
     {
         var placed = new SceneObject(field.TrimStart('_'));
