@@ -166,4 +166,38 @@ public sealed class TwoWallsTests
         Assert.Empty(rig.Rows.WallPlayers());
         Assert.Empty(rig.Control.PlacedWalls);
     }
+
+    [Fact]
+    public void Walls_found_while_comments_are_off_get_no_rows_until_a_row_controller_is_back_then_play_their_kept_feeds()
+    {
+        using var rig = new WallsRig();
+        rig.SeedWalls();
+        rig.Engine.OnMainThread(() => rig.Rows.Destroy());
+        using var log = Log.Capture(LogLevel.Error);
+
+        rig.DiscoverAndPlace(WallsRig.InTheStreet, s_markers);
+
+        // Both walls stand and both feeds are kept, but no row controller was made for them.
+        Assert.Equal(2, rig.Control.PlacedWalls.Count);
+        Assert.Null(DanmuController.Current);
+        var ids = rig.Control.CurrentDanMuPoiInfo!.records!.Select(r => r.poiId!).ToList();
+
+        // A fresh row controller (the view switching comments on) that gets a feed answer before any restart:
+        // the answer wires the rows of the wall it belongs to.
+        DanmuController fresh = null!;
+        rig.Engine.OnMainThread(() => fresh = EngineObject.Instantiate(BuiltinResources.Load<SceneObject>(DanmuController.TemplateName)!).GetComponent<DanmuController>()!);
+        var second = rig.Send(CommentRequests.Feed(rig.Server, ids[1], "d", "m"));
+        rig.Engine.OnMainThread(() => rig.Control.OnGetDanMuCommentsFromNetResponse(second, ids[1]));
+        var player = Assert.Single(fresh.WallPlayers());
+        Assert.Equal(DanmuController.RowsPerWall, player._BillBoardRowList!.Count);
+        Assert.Null(fresh._BillBoardRowList);
+
+        // The restart wires the first wall with its kept feed and leaves the second's rows as they are.
+        rig.Engine.OnMainThread(() => rig.Control.RestartDanmu());
+        Assert.Equal(DanmuController.RowsPerWall, fresh._BillBoardRowList!.Count);
+        Assert.Equal(WallsRig.SeededComments[ids[0]], fresh._DanmuStringList!.Select(c => c.comment));
+        Assert.Same(player, Assert.Single(fresh.WallPlayers()));
+        Assert.Equal(DanmuController.RowsPerWall, player._BillBoardRowList!.Count);
+        Assert.Empty(log.Lines);
+    }
 }
