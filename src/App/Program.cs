@@ -58,7 +58,7 @@ public static class Program
         if (server is not null)
             settings = ClientAddresses.FollowServer(settings, server.BaseAddress);
         ModuleSettings.Current = ModuleSettings.From(settings);
-        var textures = new StreetTexturePreparation(site);
+        var textures = new StreetTexturePreparation(site, StreetTextureCache.Default());
         if (stop.IsRequested)
             return ExitCodes.Success;
 
@@ -69,6 +69,7 @@ public static class Program
         var projection = ARCameraProjection.Create(session.Controller.Phone, Device.Camera.CameraSensorSettings.FromDeployment(settings));
         var figures = LocationFigures.Create(session.Controller.Phone, projection, options.LocationReportPath);
         RegistrationOverlay.Create(session.Controller, figures);
+        EntryToLocationTimer.Create(session.Host.Activity, figures);
         progress.Step = StartupStep.Running;
         var screenshots = new WindowScreenshots(window);
         if (options.Device.QuitAfterFrames is { } frames)

@@ -7,7 +7,7 @@ namespace EndToEnd.Tests;
 /// JSON line per result, the log the same figures, and the registration key shows them over the street.
 /// </summary>
 [Collection(AppWindowCollection.Name)]
-public sealed class LocationReportVisitTests : IDisposable
+public sealed class LocationReportVisitTests : IDisposable, IClassFixture<LocalizationMapFixture>
 {
     private readonly string _root = Directory.CreateTempSubdirectory("commentwall-e2e-").FullName;
 

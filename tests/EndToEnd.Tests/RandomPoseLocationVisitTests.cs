@@ -16,10 +16,10 @@ public sealed partial class RandomPoseLocationVisitTests(LocalizationMapFixture 
 {
     private const int Poses = 30;
 
-    // The goal is 99 % within 10 cm and 1°. The server still refuses a few of the window's frames (LOCATE_FAIL: a
-    // plain side wall close ahead in the cross street, and some views along the facades that it locates when the
-    // same pose is drawn by the site's ray caster), about 5 % of 60 poses, so the test holds the share it reaches
-    // today, not the goal, and prints the figures. A wrong answer is never accepted: no success is more than 25 cm off.
+    // The goal is 99 % within 10 cm and 1°. The server still refuses a view of a plain side wall close ahead in the
+    // cross street (LOCATE_FAIL with any renderer), 1 of these 30 poses and of 60, so the test holds the share it
+    // reaches today, not the goal, and prints the figures. A wrong answer is never accepted: no success is more than
+    // 25 cm off.
     private const double ShareReachedToday = 0.9;
     private const double WrongAnswerCentimetres = 25;
     private const double MedianRegistrationGoalPixels = 2;
@@ -54,6 +54,10 @@ public sealed partial class RandomPoseLocationVisitTests(LocalizationMapFixture 
         // Four times the default drift: 18 m of walking at a visitor's pace leave the AR camera well beyond 10 cm off,
         // short of the 20 m that start a re-location; standing still, the re-location 40 s after the first one puts it back.
         environment["COMMENTWALL_TRACKINGDRIFTFRACTION"] = "0.04";
+        // The server answers FAIL when a request has used 110 ms of CPU; on a machine as loaded as a test run's that
+        // turns views it locates into misses. Accuracy is what this test measures (latency is the benchmarks'), so
+        // the server gets the time it needs.
+        environment["COMMENTWALL_LOCATEBUDGETMILLISECONDS"] = "1000";
         var run = AppProcess.Run(["--visit", script, "--location-report", report, "--locate-random-poses", Poses.ToString(CultureInfo.InvariantCulture)],
             _root, environment, TimeSpan.FromMinutes(6));
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");

@@ -47,6 +47,12 @@ public sealed class RegistrationOverlay : Behaviour
 
     protected override void LateUpdate() => Refresh();
 
+    // One line over the street: the answer's own errors and what it took away.
+    private static string Brief(LocationFigure last) => string.Create(CultureInfo.InvariantCulture,
+        $"{last.Status}, {Figure(last.PositionErrorCm, "0.0")} cm, {Figure(last.RotationErrorDegrees, "0.00")}°, tracking error before {Figure(last.TrackingErrorBeforeCm, "0.0")} cm");
+
+    private static string Figure(double? value, string format) => value?.ToString(format, CultureInfo.InvariantCulture) ?? "-";
+
     private void Refresh()
     {
         if (_text is null || _figures is null || !IsShown)
@@ -57,6 +63,6 @@ public sealed class RegistrationOverlay : Behaviour
         _text.text = string.Create(CultureInfo.InvariantCulture,
             $"registration {(registration is { } px ? px.ToString("0.0", CultureInfo.InvariantCulture) + " px" : "-")}, "
             + $"tracking error {(tracking is { } cm ? cm.ToString("0.0", CultureInfo.InvariantCulture) + " cm" : "-")}\n"
-            + $"last answer: {(last is null ? "none yet" : last.Describe())}");
+            + $"last answer: {(last is null ? "none yet" : Brief(last))}");
     }
 }

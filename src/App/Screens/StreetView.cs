@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Device.Camera;
 using Device.World;
 using Engine;
+using Engine.Rendering;
 
 namespace App.Screens;
 
@@ -83,10 +84,41 @@ public sealed class StreetView : Behaviour
 
     protected override void Update()
     {
-        if (!IsShown)
+        if (_scene is not null)
             return;
-        if (_scene is null)
+        if (IsShown)
             TryBuild();
+        else if (_textures is not null && _textures.TryGet(out _))
+            BuildAhead();
+    }
+
+    // While the host's screen is in front: build the street as soon as its textures are ready and draw it once into
+    // a tiny off-screen target, so the textures are on the GPU before the visitor taps the entry and the module's
+    // first frame over the street does not wait for tens of megabytes of uploads.
+    private void BuildAhead()
+    {
+        if (!TryBuild())
+            return;
+        if (RenderBackend.current is not { } backend)
+            return;
+        var clock = Stopwatch.StartNew();
+        var camera = new SceneObject("Street upload camera").AddComponent<Engine.Rendering.Camera>();
+        camera.cullingMask = StreetLayer.Mask;
+        camera.enabled = false;
+        var target = new RenderTexture(8, 8);
+        try
+        {
+            _scene!.Root.SetActive(true);
+            backend.RenderCamera(camera, target);
+        }
+        finally
+        {
+            _scene!.Root.SetActive(IsShown);
+            target.Release();
+            EngineObject.DestroyImmediate(target);
+            EngineObject.Destroy(camera.sceneObject);
+        }
+        Log.Info($"Street textures put on the GPU in {clock.ElapsedMilliseconds} ms, before the street view was opened");
     }
 
     private bool TryBuild()
@@ -107,7 +139,7 @@ public sealed class StreetView : Behaviour
         var clock = Stopwatch.StartNew();
         _scene = StreetScene.Build(library);
         Log.Info($"Street view built in {clock.ElapsedMilliseconds} ms ({library.Count} textures of {library.PixelCount / 1_000_000.0:0.0} M texels, "
-                 + $"generated in {_textures.Elapsed.TotalSeconds:0.0} s in the background; opened {_sinceOpened?.ElapsedMilliseconds ?? 0} ms ago)");
+                 + $"{(_textures.FromCache ? "read from the cache" : "generated")} in {_textures.Elapsed.TotalSeconds:0.0} s in the background; {(_sinceOpened is { } opened ? $"opened {opened.ElapsedMilliseconds} ms ago" : "not opened yet")})");
         Canvas.SetStatus(null);
         HoldClock(false);
         ShowStreet(IsShown);

@@ -25,7 +25,27 @@ public sealed class StreetTextureLibrary
             _textures[surfaces[i].Id] = converted[i];
     }
 
+    /// <summary>
+    /// The library from textures made earlier (for instance read back from a cache), one per surface of the set's site,
+    /// keyed by surface id; nothing is generated.
+    /// </summary>
+    public StreetTextureLibrary(SiteTextureSet textureSet, IReadOnlyDictionary<string, Texture2D> textures)
+    {
+        TextureSet = textureSet ?? throw new ArgumentNullException(nameof(textureSet));
+        ArgumentNullException.ThrowIfNull(textures);
+        var site = textureSet.Site;
+        TexturedSurface[] surfaces = [.. site.Facades, site.Ground];
+        _textures = new Dictionary<string, Texture2D>(surfaces.Length, StringComparer.Ordinal);
+        foreach (var surface in surfaces)
+            _textures[surface.Id] = textures.TryGetValue(surface.Id, out var texture)
+                ? texture
+                : throw new ArgumentException($"No texture for surface '{surface.Id}' of site '{site.SiteId}'.", nameof(textures));
+    }
+
     public SiteTextureSet TextureSet { get; }
+
+    /// <summary>Every surface's texture by surface id.</summary>
+    public IReadOnlyDictionary<string, Texture2D> Textures => _textures;
 
     public SiteDefinition Site => TextureSet.Site;
 
