@@ -7,7 +7,7 @@ namespace EndToEnd.Tests;
 /// JSON line per result, the log the same figures, and the registration key shows them over the street.
 /// </summary>
 [Collection(AppWindowCollection.Name)]
-public sealed class LocationReportVisitTests : IDisposable, IClassFixture<LocalizationMapFixture>
+public sealed class LocationReportVisitTests : IDisposable
 {
     private readonly string _root = Directory.CreateTempSubdirectory("commentwall-e2e-").FullName;
 
@@ -35,8 +35,8 @@ public sealed class LocationReportVisitTests : IDisposable, IClassFixture<Locali
         var report = Path.Combine(_root, "report.jsonl");
         var environment = AppProcess.FreshEnvironment(_root, AppProcess.FreePort());
         environment["COMMENTWALL_PERMISSIONS"] = "camera:grant,location:grant,storage:grant";
-        // The machine's cache holds the localization map (built once, about a minute, when missing).
-        environment.Remove("XDG_CACHE_HOME");
+        // The run's cache holds the localization map (built here once, about a minute, when missing).
+        Assert.True(File.Exists(PreparedLocalizationMap.Ensure()));
         var run = AppProcess.Run(["--visit", script, "--location-report", report], _root, environment, TimeSpan.FromMinutes(5));
         Assert.True(run.ExitCode == 0, $"exit code {run.ExitCode}; output:\n{run.Output}");
 

@@ -12,7 +12,7 @@ namespace EndToEnd.Tests;
 /// street and reports the share within 10 cm and 1° and the median registration at the window's 540 × 960.
 /// </summary>
 [Collection(AppWindowCollection.Name)]
-public sealed partial class RandomPoseLocationVisitTests(LocalizationMapFixture map, ITestOutputHelper output) : IClassFixture<LocalizationMapFixture>, IDisposable
+public sealed partial class RandomPoseLocationVisitTests(ITestOutputHelper output) : IDisposable
 {
     private const int Poses = 30;
 
@@ -31,7 +31,7 @@ public sealed partial class RandomPoseLocationVisitTests(LocalizationMapFixture 
     [DisplayFact]
     public void Random_street_poses_are_located_and_automatic_relocation_takes_the_walking_drift_away()
     {
-        Assert.NotNull(map);
+        Assert.True(File.Exists(PreparedLocalizationMap.Ensure()));
         var script = Path.Combine(_root, "visit.json");
         File.WriteAllText(script, """
             {
