@@ -69,6 +69,8 @@ public static class Program
         var projection = ARCameraProjection.Create(session.Controller.Phone, Device.Camera.CameraSensorSettings.FromDeployment(settings));
         var figures = LocationFigures.Create(session.Controller.Phone, projection, options.LocationReportPath);
         RegistrationOverlay.Create(session.Controller, figures);
+        if (options.WallReportPath is { } wallReport)
+            WallReport.Create(projection, wallReport);
         progress.Step = StartupStep.Running;
         var screenshots = new WindowScreenshots(window);
         if (options.Device.QuitAfterFrames is { } frames)

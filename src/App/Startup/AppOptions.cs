@@ -14,6 +14,7 @@ public sealed record AppOptions
     public const string ScreenshotOption = "--screenshot";
     public const string QuitAfterFramesOption = "--quit-after-frames";
     public const string LocationReportOption = "--location-report";
+    public const string WallReportOption = "--wall-report";
     public const string DanmakuDemoOption = App.Screens.DanmakuDemo.Option;
 
     /// <summary>Frames before a screenshot that is not tied to a frame limit.</summary>
@@ -29,6 +30,9 @@ public sealed record AppOptions
     /// <summary>File that gets one JSON line of location figures per localization result; null for none.</summary>
     public string? LocationReportPath { get; init; }
 
+    /// <summary>File that gets one JSON line per placed comment wall and per comment entering a row; null for no wall report.</summary>
+    public string? WallReportPath { get; init; }
+
     /// <summary>Shows the scrolling comment layer's demo over the street at start (<c>--danmaku-demo</c>).</summary>
     public bool DanmakuDemo { get; init; }
 
@@ -42,6 +46,7 @@ public sealed record AppOptions
         int? frames = null;
         string? screenshot = null;
         string? report = null;
+        string? wallReport = null;
         var danmakuDemo = false;
         for (var i = 0; i < args.Count; i++)
         {
@@ -56,6 +61,12 @@ public sealed record AppOptions
                 if (report is not null)
                     throw new CommandLineException($"{LocationReportOption} is given twice.");
                 report = Value(args, ref i);
+            }
+            else if (args[i] == WallReportOption)
+            {
+                if (wallReport is not null)
+                    throw new CommandLineException($"{WallReportOption} is given twice.");
+                wallReport = Value(args, ref i);
             }
             else if (args[i] == FramesOption)
             {
@@ -91,6 +102,7 @@ public sealed record AppOptions
             EarlyScreenshotPath = limitTakesScreenshot ? null : screenshot,
             ScreenshotFrame = frames ?? DefaultScreenshotFrame,
             LocationReportPath = report,
+            WallReportPath = wallReport,
             DanmakuDemo = danmakuDemo,
         };
     }
@@ -105,6 +117,7 @@ public sealed record AppOptions
             $"save the window as PNG: after the last frame of {QuitAfterFramesOption}, else after {FramesOption} N frames (default {DefaultScreenshotFrame}), leaving the window open", StringComparison.Ordinal);
         var extra = $"  {(FramesOption + " <N>").PadRight((QuitAfterFramesOption + " <N>").Length)}  with {ScreenshotOption}: take it after N frames (default {DefaultScreenshotFrame} without {QuitAfterFramesOption})"
             + Environment.NewLine + $"  {(LocationReportOption + " <file>").PadRight((QuitAfterFramesOption + " <N>").Length)}  one JSON line of location figures per localization result"
+            + Environment.NewLine + $"  {(WallReportOption + " <file>").PadRight((QuitAfterFramesOption + " <N>").Length)}  one JSON line per placed comment wall and per comment entering a row (text, colour, own mark)"
             + Environment.NewLine + $"  {DanmakuDemoOption.PadRight((QuitAfterFramesOption + " <N>").Length)}  show the scrolling comment layer's demo over the street (visit action \"{App.Screens.DanmakuDemo.VisitAction}\" does the same)";
         var controls = help.IndexOf("\nPhone controls:", StringComparison.Ordinal);
         help = controls < 0

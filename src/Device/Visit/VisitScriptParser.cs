@@ -13,12 +13,13 @@ namespace Device.Visit;
 ///   "steps": [ { "action": "walk", "to": { "x": 0, "y": 30 }, "speed": 1.4 }, … ] }
 /// </code>
 /// Actions: walk (to, speed?), look (at: a point with z, or a content id), upright, tilt (degrees), wait (seconds),
-/// tap (path, ifShown?: skipped when the control is not shown, as a question asked only once), type (text), press (key), screenshot (path), quit,
+/// tap (path, ifShown?: skipped when the control is not shown, as a question asked only once), waitFor (path, seconds: the
+/// longest wait for that object to be shown), type (text), press (key), screenshot (path), quit,
 /// and the program's own actions passed to <see cref="Parse"/> (no members). Unknown or misspelt members are errors.
 /// </summary>
 public static class VisitScriptParser
 {
-    private static readonly string[] Actions = ["walk", "look", "upright", "tilt", "wait", "tap", "type", "press", "screenshot", "quit"];
+    private static readonly string[] Actions = ["walk", "look", "upright", "tilt", "wait", "waitFor", "tap", "type", "press", "screenshot", "quit"];
 
     /// <param name="appActions">Actions the running program offers by name, besides the built-in ones; a name may not hide a built-in action.</param>
     public static VisitScript Parse(string json, string source, IReadOnlyDictionary<string, Action>? appActions = null)
@@ -89,6 +90,7 @@ public static class VisitScriptParser
             "upright" => new UprightStep(number),
             "tilt" => new TiltStep(number, r.Number("degrees", d => Math.Abs(d) <= PhonePose.MaxPitchDegrees, $"degrees within ±{PhonePose.MaxPitchDegrees}")),
             "wait" => new WaitStep(number, r.Number("seconds", s => s >= 0, "zero or more seconds")),
+            "waitFor" => new WaitForStep(number, r.Text("path"), r.Number("seconds", s => s > 0, "a positive number of seconds")),
             "tap" => new TapStep(number, r.Text("path"), r.OptionalFlag("ifShown")),
             "type" => new TypeStep(number, r.Text("text")),
             "press" => Press(r),

@@ -104,6 +104,40 @@ public sealed record WaitStep(int Number, double Seconds) : VisitStep(Number)
 }
 
 /// <summary>
+/// Waits until the object at <see cref="Path"/> (a scene path as a tap takes it) is active, at most
+/// <see cref="Seconds"/>: for what comes when the network or the localization answers (a placed comment wall, a
+/// panel), rather than a fixed wait that a busy machine outlasts.
+/// </summary>
+public sealed record WaitForStep(int Number, string Path, double Seconds) : VisitStep(Number)
+{
+    public override string Action => "waitFor";
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        var deadline = Time.unscaledTime + Seconds;
+        while (!IsShown())
+        {
+            if (Time.unscaledTime > deadline)
+                throw new VisitStepFailure($"{Label}: '{Path}' was not shown within {Seconds} s.");
+            yield return null;
+        }
+    }
+
+    private bool IsShown()
+    {
+        try
+        {
+            UiControlLocator.Find(Path, Label);
+            return true;
+        }
+        catch (VisitStepFailure)
+        {
+            return false;
+        }
+    }
+}
+
+/// <summary>
 /// Taps a UI control by its scene path: pointer down, then up a frame later, at its centre on screen. With
 /// <paramref name="IfShown"/> a control that is not shown is no failure: the step is skipped (a permission question,
 /// say, that an earlier run already answered for good).

@@ -193,6 +193,38 @@ public sealed class VisitRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Wait_for_holds_the_next_step_until_the_object_is_shown()
+    {
+        BuildView();
+        var hidden = SceneObject.Find("Canvas")!.transform.Find("MainView/HiddenBtn")!.sceneObject;
+        Run("""{ "action": "waitFor", "path": "Canvas/MainView/HiddenBtn", "seconds": 30 }, { "action": "tilt", "degrees": 30 }""");
+
+        _host.StepSeconds(5);
+        Assert.Equal(VisitState.Running, _runner.State);
+        Assert.Equal(0, _phone.Pose.PitchDegrees);
+
+        hidden.SetActive(true);
+        _host.StepFrames(3);
+        Assert.Equal(VisitState.Completed, _runner.State);
+        Assert.Equal(-30, _phone.Pose.PitchDegrees, 6);
+    }
+
+    [Fact]
+    public void Wait_for_an_object_that_never_shows_fails_the_visit_after_its_seconds()
+    {
+        BuildView();
+        Run("""{ "action": "waitFor", "path": "Canvas/MainView/HiddenBtn", "seconds": 2 }, { "action": "tilt", "degrees": 30 }""");
+
+        _host.StepSeconds(1.5);
+        Assert.Equal(VisitState.Running, _runner.State);
+        _host.StepSeconds(1);
+
+        Assert.Equal(VisitState.Failed, _runner.State);
+        Assert.Equal("step 1 (waitFor): 'Canvas/MainView/HiddenBtn' was not shown within 2 s.", _runner.Error);
+        Assert.Equal(0, _phone.Pose.PitchDegrees);
+    }
+
+    [Fact]
     public void A_walk_into_a_building_fails_instead_of_hanging()
     {
         Run("""{ "action": "walk", "to": { "x": -20, "y": 10 } }""");

@@ -30,6 +30,8 @@ public class VisitScriptParserTests
         { Steps("{ \"action\": \"wait\", \"seconds\": -0.5 }"), "step 1 (wait): 'seconds' must be zero or more seconds" },
         { Steps("{ \"action\": \"tap\" }"), "step 1 (tap): member 'path' is missing." },
         { Steps("{ \"action\": \"tap\", \"path\": \"A/B\", \"ifShown\": \"yes\" }"), "step 1 (tap): 'ifShown' must be true or false, not \"yes\"." },
+        { Steps("{ \"action\": \"waitFor\", \"path\": \"DanmuWall\" }"), "step 1 (waitFor): member 'seconds' is missing." },
+        { Steps("{ \"action\": \"waitFor\", \"path\": \"DanmuWall\", \"seconds\": 0 }"), "step 1 (waitFor): 'seconds' must be a positive number of seconds, not 0." },
         { Steps("{ \"action\": \"type\", \"text\": \"\" }"), "step 1 (type): 'text' must be a non-empty text" },
         { Steps("{ \"action\": \"press\", \"key\": \"W\" }"), "step 1 (press): 'key' must be one of T, L, J, P" },
         { Steps("{ \"action\": \"screenshot\", \"path\": null }"), "step 1 (screenshot): member 'path' is missing." },
@@ -60,6 +62,7 @@ public class VisitScriptParserTests
                 { "action": "wait", "seconds": 1.5 },
                 { "action": "tap", "path": "Canvas/MainView/CaptureScreenBtn" },
                 { "action": "tap", "path": "PermissionDialog/Box/Allow", "ifShown": true },
+                { "action": "waitFor", "path": "DanmuWall", "seconds": 60 },
                 { "action": "type", "text": "你好" },
                 { "action": "press", "key": "t" },
                 { "action": "press", "key": "Enter" },
@@ -82,11 +85,12 @@ public class VisitScriptParserTests
             new WaitStep(7, 1.5),
             new TapStep(8, "Canvas/MainView/CaptureScreenBtn"),
             new TapStep(9, "PermissionDialog/Box/Allow", IfShown: true),
-            new TypeStep(10, "你好"),
-            new PressStep(11, "t", PhoneAction.ToggleTilt, null),
-            new PressStep(12, "Enter", null, UIKey.Enter),
-            new ScreenshotStep(13, "a.png"),
-            new QuitStep(14),
+            new WaitForStep(10, "DanmuWall", 60),
+            new TypeStep(11, "你好"),
+            new PressStep(12, "t", PhoneAction.ToggleTilt, null),
+            new PressStep(13, "Enter", null, UIKey.Enter),
+            new ScreenshotStep(14, "a.png"),
+            new QuitStep(15),
         ], script.Steps);
     }
 
@@ -140,7 +144,7 @@ public class VisitScriptParserTests
         Assert.Equal(1, performed);
 
         var unknown = Assert.Throws<VisitScriptException>(() => VisitScriptParser.Parse(Steps("{ \"action\": \"demos\" }"), "visit.json", actions));
-        Assert.Contains("unknown action 'demos' (one of walk, look, upright, tilt, wait, tap, type, press, screenshot, quit, demo)", unknown.Message);
+        Assert.Contains("unknown action 'demos' (one of walk, look, upright, tilt, wait, waitFor, tap, type, press, screenshot, quit, demo)", unknown.Message);
         var member = Assert.Throws<VisitScriptException>(() => VisitScriptParser.Parse(Steps("{ \"action\": \"demo\", \"now\": true }"), "visit.json", actions));
         Assert.Contains("step 1 (demo): unknown member 'now'.", member.Message);
         // Without the program's actions the name is unknown, and a name may not hide a built-in action.
