@@ -104,7 +104,7 @@ public sealed record WaitStep(int Number, double Seconds) : VisitStep(Number)
 }
 
 /// <summary>
-/// Waits until the object at <see cref="Path"/> (a scene path as a tap takes it) is active, at most
+/// Waits until an object at <see cref="Path"/> (a scene path as a tap takes it, any child of each name) is active, at most
 /// <see cref="Seconds"/>: for what comes when the network or the localization answers (a placed comment wall, a
 /// panel), rather than a fixed wait that a busy machine outlasts.
 /// </summary>
@@ -123,18 +123,7 @@ public sealed record WaitForStep(int Number, string Path, double Seconds) : Visi
         }
     }
 
-    private bool IsShown()
-    {
-        try
-        {
-            UiControlLocator.Find(Path, Label);
-            return true;
-        }
-        catch (VisitStepFailure)
-        {
-            return false;
-        }
-    }
+    private bool IsShown() => UiControlLocator.AnyShown(Path);
 }
 
 /// <summary>

@@ -210,6 +210,25 @@ public sealed class VisitRunnerTests : IDisposable
     }
 
     [Fact]
+    public void Wait_for_looks_at_every_child_of_each_name_not_only_the_first()
+    {
+        BuildView();
+        var view = SceneObject.Find("Canvas")!.transform.Find("MainView")!;
+        var second = new SceneObject("HiddenBtn");
+        second.transform.SetParent(view, worldPositionStays: false);
+        var mark = new SceneObject("Mark");
+        mark.transform.SetParent(second.transform, worldPositionStays: false);
+        mark.SetActive(false);
+        Run("""{ "action": "waitFor", "path": "Canvas/MainView/HiddenBtn/Mark", "seconds": 30 }, { "action": "tilt", "degrees": 30 }""");
+        _host.StepSeconds(1);
+        Assert.Equal(VisitState.Running, _runner.State);
+
+        mark.SetActive(true); // below the second "HiddenBtn"; the first one is inactive and has no "Mark"
+        _host.StepFrames(3);
+        Assert.Equal(VisitState.Completed, _runner.State);
+    }
+
+    [Fact]
     public void Wait_for_an_object_that_never_shows_fails_the_visit_after_its_seconds()
     {
         BuildView();
