@@ -18,7 +18,7 @@ public sealed record CommandLineOptions
     private static readonly (string Name, string? Value, string Description)[] Options =
     [
         ("--help", null, "show this help and exit"),
-        ("--visit", "<file>", "run a visit script (JSON steps: walk, look, upright, tilt, wait, waitFor, tap, type, press, screenshot, quit)"),
+        ("--visit", "<file>", "run a visit script (JSON steps: walk, look, upright, tilt, wait, waitFor, tap, drag, type, press, screenshot, quit)"),
         ("--width", "<pixels>", "window width"),
         ("--height", "<pixels>", "window height"),
         ("--screenshot", "<path>", ScreenshotDescription),

@@ -160,6 +160,34 @@ public sealed record TapStep(int Number, string Path, bool IfShown = false) : Vi
     }
 }
 
+/// <summary>
+/// Presses on a control by its scene path and drags the pointer <see cref="Up"/> pixels up over <see cref="Frames"/>
+/// frames (negative: down), one move a frame, then releases it: a slide gesture made with the mouse.
+/// </summary>
+public sealed record DragStep(int Number, string Path, double Up, int Frames) : VisitStep(Number)
+{
+    public const int DefaultFrames = 20;
+
+    public override string Action => "drag";
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        var from = UiControlLocator.ScreenCentre(Path, Label);
+        UIInput.PointerDown(from);
+        yield return null;
+        var at = from;
+        for (var i = 1; i <= Frames; i++)
+        {
+            // Screen points count from the bottom: up is +y.
+            at = new Engine.Mathematics.Vector2(from.x, from.y + (float)(Up * i / Frames));
+            UIInput.PointerMove(at);
+            yield return null;
+        }
+        UIInput.PointerUp(at);
+        yield return null;
+    }
+}
+
 /// <summary>Types text into the selected control (tap an input field first).</summary>
 public sealed record TypeStep(int Number, string Text) : VisitStep(Number)
 {

@@ -31,6 +31,8 @@ public class VisitScriptParserTests
         { Steps("{ \"action\": \"tap\" }"), "step 1 (tap): member 'path' is missing." },
         { Steps("{ \"action\": \"tap\", \"path\": \"A/B\", \"ifShown\": \"yes\" }"), "step 1 (tap): 'ifShown' must be true or false, not \"yes\"." },
         { Steps("{ \"action\": \"waitFor\", \"path\": \"DanmuWall\" }"), "step 1 (waitFor): member 'seconds' is missing." },
+        { Steps("{ \"action\": \"drag\", \"path\": \"A/B\" }"), "step 1 (drag): member 'up' is missing." },
+        { Steps("{ \"action\": \"drag\", \"path\": \"A/B\", \"up\": 100, \"frames\": 2.5 }"), "step 1 (drag): 'frames' must be a whole number of frames from 1 to 600, not 2.5." },
         { Steps("{ \"action\": \"waitFor\", \"path\": \"DanmuWall\", \"seconds\": 0 }"), "step 1 (waitFor): 'seconds' must be a positive number of seconds, not 0." },
         { Steps("{ \"action\": \"type\", \"text\": \"\" }"), "step 1 (type): 'text' must be a non-empty text" },
         { Steps("{ \"action\": \"press\", \"key\": \"W\" }"), "step 1 (press): 'key' must be one of T, L, J, P" },
@@ -63,6 +65,7 @@ public class VisitScriptParserTests
                 { "action": "tap", "path": "Canvas/MainView/CaptureScreenBtn" },
                 { "action": "tap", "path": "PermissionDialog/Box/Allow", "ifShown": true },
                 { "action": "waitFor", "path": "DanmuWall", "seconds": 60 },
+                { "action": "drag", "path": "Canvas/SendView", "up": 300 },
                 { "action": "type", "text": "你好" },
                 { "action": "press", "key": "t" },
                 { "action": "press", "key": "Enter" },
@@ -86,11 +89,12 @@ public class VisitScriptParserTests
             new TapStep(8, "Canvas/MainView/CaptureScreenBtn"),
             new TapStep(9, "PermissionDialog/Box/Allow", IfShown: true),
             new WaitForStep(10, "DanmuWall", 60),
-            new TypeStep(11, "你好"),
-            new PressStep(12, "t", PhoneAction.ToggleTilt, null),
-            new PressStep(13, "Enter", null, UIKey.Enter),
-            new ScreenshotStep(14, "a.png"),
-            new QuitStep(15),
+            new DragStep(11, "Canvas/SendView", 300, DragStep.DefaultFrames),
+            new TypeStep(12, "你好"),
+            new PressStep(13, "t", PhoneAction.ToggleTilt, null),
+            new PressStep(14, "Enter", null, UIKey.Enter),
+            new ScreenshotStep(15, "a.png"),
+            new QuitStep(16),
         ], script.Steps);
     }
 
@@ -144,7 +148,7 @@ public class VisitScriptParserTests
         Assert.Equal(1, performed);
 
         var unknown = Assert.Throws<VisitScriptException>(() => VisitScriptParser.Parse(Steps("{ \"action\": \"demos\" }"), "visit.json", actions));
-        Assert.Contains("unknown action 'demos' (one of walk, look, upright, tilt, wait, waitFor, tap, type, press, screenshot, quit, demo)", unknown.Message);
+        Assert.Contains("unknown action 'demos' (one of walk, look, upright, tilt, wait, waitFor, tap, drag, type, press, screenshot, quit, demo)", unknown.Message);
         var member = Assert.Throws<VisitScriptException>(() => VisitScriptParser.Parse(Steps("{ \"action\": \"demo\", \"now\": true }"), "visit.json", actions));
         Assert.Contains("step 1 (demo): unknown member 'now'.", member.Message);
         // Without the program's actions the name is unknown, and a name may not hide a built-in action.
