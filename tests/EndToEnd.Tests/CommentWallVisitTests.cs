@@ -5,7 +5,7 @@ namespace EndToEnd.Tests;
 /// <summary>
 /// The comment wall in the window, through the App's own visit script src/App/Visits/comment-wall.json: located at
 /// the street's south end, the visitor walks up to the teahouse wall, whose comments fly along its rows; posts
-/// "你好，老街" in blue, which joins the rows with its particle mark; a refused text brings the non-compliant panel;
+/// "你好，老街" in blue with the slide-up gesture (a mouse drag), and it joins the rows with its particle mark; a refused text brings the non-compliant panel;
 /// comments switched off leave the wall still and switched on fly again; turned away, the arrow points at the wall.
 /// </summary>
 [Collection(AppWindowCollection.Name)]
