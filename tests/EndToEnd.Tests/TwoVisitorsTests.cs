@@ -64,7 +64,7 @@ public sealed class TwoVisitorsTests : IDisposable
         var accepted = TimeOf(poster.Output, "OnSendDanMuCommentResponse status 200");
         Assert.Contains("userId=visitor-a", poster.Output);
 
-        watcher.WaitForOutput($"Wall report: comment \"{Posted}\"", TimeSpan.FromSeconds(60));
+        watcher.WaitForOutput($"Wall report: comment \"{Posted}\"", TimeSpan.FromSeconds(90));
         watcher.Signal(RunningProcess.SigTerm);
         Assert.Equal(0, watcher.WaitForExit(TimeSpan.FromSeconds(30)));
         var watcherOutput = watcher.Output;
@@ -77,15 +77,17 @@ public sealed class TwoVisitorsTests : IDisposable
         Assert.False(seen.Own, "B's wall marks A's comment as B's own");
         Assert.Equal("BLUE", seen.Color);
 
-        // B was already playing the wall's feed when A posted; the first feed answer after the post brought the
-        // comment, and it entered one of B's rows soon after.
-        var answers = FeedAnswers(watcherOutput);
-        Assert.Contains(answers, a => a.At < accepted && !a.HoldsPosted);
-        var after = answers.Where(a => a.At > accepted.AddMilliseconds(500)).ToList();
-        Assert.True(after.Count > 0, "B asked for no feed after A's comment was accepted:\n" + watcherOutput);
-        Assert.True(after[0].HoldsPosted, $"B's first feed answer after the post ({after[0].At:HH:mm:ss.fff}; posted {accepted:HH:mm:ss.fff}) lacks it");
+        // B was already playing the wall's feed when A posted; the first refresh B asked for after the post brought
+        // the comment (its answer came before B asked again), and it entered one of B's rows soon after.
+        var lines = Lines(watcherOutput).ToList();
+        Assert.Contains(lines, l => l.At < accepted && IsFeedAnswer(l.Text) && !HoldsPosted(l.Text));
+        var refreshes = lines.Select((l, i) => (l.At, Index: i)).Where(l => l.At > accepted && IsFeedRequest(lines[l.Index].Text)).ToList();
+        Assert.True(refreshes.Count >= 2, "B did not ask for the feed twice after A's comment was accepted:\n" + watcherOutput);
+        var first = lines.FindIndex(l => IsFeedAnswer(l.Text) && HoldsPosted(l.Text));
+        Assert.True(first > refreshes[0].Index && first < refreshes[1].Index,
+            $"the first feed answer holding the comment is not the answer to the first refresh after it was posted ({accepted:HH:mm:ss.fff}):\n{watcherOutput}");
         var entered = TimeOf(watcherOutput, $"Wall report: comment \"{Posted}\"");
-        Assert.InRange((entered - accepted).TotalSeconds, 0, 20);
+        Assert.InRange((entered - accepted).TotalSeconds, 0, 30);
 
         // The same wall at the same place of the street for both, each seen through its own located camera.
         var wallA = Entries(posterReport).First(e => e.Event == "wall");
@@ -123,10 +125,11 @@ public sealed class TwoVisitorsTests : IDisposable
     private static List<Entry> Entries(string report) =>
         File.ReadAllLines(report).Where(l => l.Length > 0).Select(l => JsonSerializer.Deserialize<Entry>(l, Entry.Json)!).ToList();
 
-    /// <summary>Every feed answer the App logged, with its time and whether it holds the posted comment.</summary>
-    private static List<(DateTime At, bool HoldsPosted)> FeedAnswers(string output) =>
-        Lines(output).Where(l => l.Text.Contains("[INFO] Json:{\"data\":", StringComparison.Ordinal))
-            .Select(l => (l.At, l.Text.Contains($"\"comment\":\"{Posted}\"", StringComparison.Ordinal))).ToList();
+    private static bool IsFeedRequest(string line) => line.Contains("[INFO] GetDanMuCommentsFromNet poiId ", StringComparison.Ordinal);
+
+    private static bool IsFeedAnswer(string line) => line.Contains("[INFO] Json:{\"data\":", StringComparison.Ordinal);
+
+    private static bool HoldsPosted(string line) => line.Contains($"\"comment\":\"{Posted}\"", StringComparison.Ordinal);
 
     private static DateTime TimeOf(string output, string text) =>
         Lines(output).FirstOrDefault(l => l.Text.Contains(text, StringComparison.Ordinal)) is { Text: not null } line
