@@ -78,7 +78,8 @@ public sealed class TwoVisitorsTests : IDisposable
         Assert.Equal("BLUE", seen.Color);
 
         // B was already playing the wall's feed when A posted; the first refresh B asked for after the post brought
-        // the comment (its answer came before B asked again), and it entered one of B's rows soon after.
+        // the comment (its answer came before B asked again), and it entered one of B's rows once the changed feed,
+        // played again from its first comment, came round to it (nine comments, one every 2 s).
         var lines = Lines(watcherOutput).ToList();
         Assert.Contains(lines, l => l.At < accepted && IsFeedAnswer(l.Text) && !HoldsPosted(l.Text));
         var refreshes = lines.Select((l, i) => (l.At, Index: i)).Where(l => l.At > accepted && IsFeedRequest(lines[l.Index].Text)).ToList();
@@ -87,7 +88,7 @@ public sealed class TwoVisitorsTests : IDisposable
         Assert.True(first > refreshes[0].Index && first < refreshes[1].Index,
             $"the first feed answer holding the comment is not the answer to the first refresh after it was posted ({accepted:HH:mm:ss.fff}):\n{watcherOutput}");
         var entered = TimeOf(watcherOutput, $"Wall report: comment \"{Posted}\"");
-        Assert.InRange((entered - accepted).TotalSeconds, 0, 30);
+        Assert.InRange((entered - accepted).TotalSeconds, 0, 45);
 
         // The same wall at the same place of the street for both, each seen through its own located camera.
         var wallA = Entries(posterReport).First(e => e.Event == "wall");

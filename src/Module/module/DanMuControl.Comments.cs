@@ -61,7 +61,10 @@ public partial class DanMuControl
         HttpClient.Instance.SendAsync(request, OnGetDanMuCommentsFromNetResponse);
     }
 
-    /// <summary>A feed answer replaces the last feed; one with comments goes to the rows from its first comment.</summary>
+    /// <summary>
+    /// A feed answer replaces the last feed; one with comments goes to the rows, which play a changed feed from its
+    /// first comment and go on where they are with an unchanged one.
+    /// </summary>
     public void OnGetDanMuCommentsFromNetResponse(HttpResponse httpResponse)
     {
         ArgumentNullException.ThrowIfNull(httpResponse);
@@ -69,7 +72,7 @@ public partial class DanMuControl
         {
             case CommentFeedOutcome.Comments:
                 _CurrentComments = feed;
-                DanmuController.Instance.SetDanmuDataSet(feed);
+                DanmuController.Instance.RefreshDanmuDataSet(feed);
                 break;
             case CommentFeedOutcome.Empty:
                 _CurrentComments = feed;

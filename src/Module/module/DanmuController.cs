@@ -61,18 +61,9 @@ public sealed partial class DanmuController : Brel_SingletonBehaviour<DanmuContr
 
     public void SetAndPlayDanmuDataSet() => ScheduleRepeating(nameof(GrabAndPlay), FirstTickDelay, TickInterval);
 
-    /// <summary>
-    /// Replaces the feed copy and plays it from its first comment. A refresh of a short feed arrives between every
-    /// two ticks, so restarting on each would play only the first comment forever and never a newly posted one:
-    /// a feed holding the same comments as the copy keeps the copy and its position, and one that brings comments
-    /// the copy lacks plays from the first of those.
-    /// </summary>
+    /// <summary>Replaces the feed copy and plays it from its first comment.</summary>
     public void SetDanmuDataSet(List<Comment>? danmuDataset)
     {
-        var previous = _DanmuStringList;
-        if (previous is { Count: > 0 } && danmuDataset is not null && SameComments(previous, danmuDataset))
-            return;
-        var resumeAt = previous is { Count: > 0 } && danmuDataset is not null ? FirstNotHeld(previous, danmuDataset) : 0;
         if (_DanmuStringList is not null)
         {
             _DanmuStringList.Clear();
@@ -81,7 +72,18 @@ public sealed partial class DanmuController : Brel_SingletonBehaviour<DanmuContr
         _DanmuStringList = new List<Comment>(danmuDataset?.Count ?? 0);
         if (danmuDataset is not null)
             _DanmuStringList.AddRange(danmuDataset);
-        _DanmuDatasetCursor = resumeAt;
+    }
+
+    /// <summary>
+    /// A refreshed feed: the same comments as the copy being played keep the playing position; a changed feed is
+    /// played from its first comment (<see cref="SetDanmuDataSet"/>). A short feed is asked for again on every
+    /// tick, and starting it over on each answer would play nothing but its first comment.
+    /// </summary>
+    public void RefreshDanmuDataSet(List<Comment>? danmuDataset)
+    {
+        if (danmuDataset is not null && _DanmuStringList is { Count: > 0 } playing && SameComments(playing, danmuDataset))
+            return;
+        SetDanmuDataSet(danmuDataset);
     }
 
     private static bool SameComments(List<Comment> a, List<Comment> b)
@@ -90,30 +92,13 @@ public sealed partial class DanmuController : Brel_SingletonBehaviour<DanmuContr
             return false;
         for (var i = 0; i < a.Count; i++)
         {
-            if (Key(a[i]) != Key(b[i]))
+            var (x, y) = (a[i], b[i]);
+            if (x.createdTime != y.createdTime || !string.Equals(x.comment, y.comment, StringComparison.Ordinal)
+                || !string.Equals(x.color, y.color, StringComparison.Ordinal) || !string.Equals(x.type, y.type, StringComparison.Ordinal))
                 return false;
         }
         return true;
     }
-
-    /// <summary>Index in <paramref name="feed"/> of the first comment <paramref name="held"/> does not hold (counting repeats); 0 when it holds them all.</summary>
-    private static int FirstNotHeld(List<Comment> held, List<Comment> feed)
-    {
-        var counts = new Dictionary<(string?, string?, string?, long), int>();
-        foreach (var comment in held)
-            counts[Key(comment)] = counts.GetValueOrDefault(Key(comment)) + 1;
-        for (var i = 0; i < feed.Count; i++)
-        {
-            var key = Key(feed[i]);
-            var left = counts.GetValueOrDefault(key);
-            if (left == 0)
-                return i;
-            counts[key] = left - 1;
-        }
-        return 0;
-    }
-
-    private static (string?, string?, string?, long) Key(Comment c) => (c.type, c.comment, c.color, c.createdTime);
 
     /// <summary>One tick: asks for more comments while fewer than the threshold are ahead, then plays the next one.</summary>
     public void GrabAndPlay()

@@ -6,8 +6,8 @@ namespace Module.Tests.Module;
 
 /// <summary>
 /// A short feed is asked for again on every tick and its answer comes back between ticks: the rows still play the
-/// whole feed in order, and a comment another visitor posted meanwhile plays at the tick after the answer that
-/// brought it.
+/// whole feed in order, and a comment another visitor posted meanwhile is played once the changed feed, started
+/// again from its first comment, comes round to it.
 /// </summary>
 public sealed class FeedRefreshTests : IDisposable
 {
@@ -24,7 +24,7 @@ public sealed class FeedRefreshTests : IDisposable
         public void GetDanMuCommentsFromNet(string poiId)
         {
             Requests++;
-            rows.SetDanmuDataSet(wall);
+            rows.RefreshDanmuDataSet(wall);
         }
     }
 
@@ -54,34 +54,46 @@ public sealed class FeedRefreshTests : IDisposable
         Assert.Equal(["1", "2", "3", "1"], seen);
         Assert.Equal(4, source.Requests);
 
-        // Posted by someone else; oldest first as the server sends it, so it comes last in the feed.
+        // Posted by someone else; oldest first as the server sends it, so it comes last in the feed. The tick at 9 s
+        // fetches the changed feed (this server answers at once) and plays it from its first comment.
         wall.Add(Text("你好，老街", 4));
-        // This server answers at once, so the tick at 9 s that asks for the feed already plays it (over the network,
-        // the answer lands before the next tick, which plays it).
         seen = Watch(seconds: 2);
-        Assert.Equal(["你好，老街"], seen);
-        seen = Watch(seconds: 4);
-        Assert.Equal(["1", "2"], seen); // then the feed goes on from its start
+        Assert.Equal(["1"], seen);
+        seen = Watch(seconds: 6);
+        Assert.Equal(["2", "3", "你好，老街"], seen);
+        Assert.Equal(8, source.Requests);
     }
 
     [Theory]
     [InlineData(new[] { "a", "b", "c" }, new[] { "a", "b", "c" }, 2)] // the same comments: position kept
-    [InlineData(new[] { "a", "b", "c" }, new[] { "a", "b", "c", "d" }, 3)] // one new at the end: played next
-    [InlineData(new[] { "a", "b", "c" }, new[] { "d", "a", "b", "c" }, 0)] // one new at the start, as a newest-first server sends it
-    [InlineData(new[] { "a", "b", "c" }, new[] { "b", "c", "d" }, 2)] // the oldest dropped off the limit, one new
-    [InlineData(new[] { "a", "a" }, new[] { "a", "a", "a" }, 2)] // the same text once more is a new comment
-    [InlineData(new[] { "a", "b", "c" }, new[] { "x" }, 0)] // another feed altogether: from its first comment
-    [InlineData(new[] { "a", "b", "c" }, new[] { "a", "b" }, 0)] // fewer, nothing new: from the first
-    public void A_refreshed_feed_keeps_or_moves_the_playing_position(string[] before, string[] after, int cursor)
+    [InlineData(new[] { "a", "b", "c" }, new[] { "a", "b", "c", "d" }, 0)] // one more: from the first
+    [InlineData(new[] { "a", "b", "c" }, new[] { "b", "c", "d" }, 0)] // the oldest dropped off the limit, one new
+    [InlineData(new[] { "a", "b", "c" }, new[] { "a", "b" }, 0)] // fewer
+    [InlineData(new[] { "a", "b", "c" }, new[] { "c", "b", "a" }, 0)] // the same comments in another order
+    public void A_refreshed_feed_keeps_the_playing_position_only_when_it_holds_the_same_comments(string[] before, string[] after, int cursor)
     {
         var controller = _scene.Controller;
         controller.SetDanmuDataSet(before.Select(t => new Comment("TXT", t, "RED", 0)).ToList());
         controller._DanmuDatasetCursor = 2;
 
-        controller.SetDanmuDataSet(after.Select(t => new Comment("TXT", t, "RED", 0)).ToList());
+        controller.RefreshDanmuDataSet(after.Select(t => new Comment("TXT", t, "RED", 0)).ToList());
 
         Assert.Equal(after, controller._DanmuStringList!.Select(c => c.comment));
         Assert.Equal(cursor, controller._DanmuDatasetCursor);
+    }
+
+    [Fact]
+    public void A_refresh_with_the_same_texts_but_another_colour_or_time_is_a_changed_feed()
+    {
+        var controller = _scene.Controller;
+        controller.SetDanmuDataSet([new Comment("TXT", "a", "RED", 1), new Comment("TXT", "b", "RED", 2)]);
+        controller._DanmuDatasetCursor = 1;
+        controller.RefreshDanmuDataSet([new Comment("TXT", "a", "RED", 1), new Comment("TXT", "b", "BLUE", 2)]);
+        Assert.Equal(0, controller._DanmuDatasetCursor);
+
+        controller._DanmuDatasetCursor = 1;
+        controller.RefreshDanmuDataSet([new Comment("TXT", "a", "RED", 1), new Comment("TXT", "b", "BLUE", 3)]);
+        Assert.Equal(0, controller._DanmuDatasetCursor);
     }
 
     private List<string> Watch(double seconds)
