@@ -61,10 +61,7 @@ public partial class DanMuControl
         HttpClient.Instance.SendAsync(request, OnGetDanMuCommentsFromNetResponse);
     }
 
-    /// <summary>
-    /// A feed answer replaces the last feed; one with comments goes to the rows, which play a changed feed from its
-    /// first comment and go on where they are with an unchanged one.
-    /// </summary>
+    /// <summary>A feed answer replaces the last feed; one with comments goes to the rows (a changed one from its first comment).</summary>
     public void OnGetDanMuCommentsFromNetResponse(HttpResponse httpResponse)
     {
         ArgumentNullException.ThrowIfNull(httpResponse);
