@@ -10,7 +10,7 @@ using Site;
 namespace App.Screens;
 
 /// <summary>
-/// What the comment wall shows, as the visitor's window has it: when the wall is placed, where it stands in the
+/// What the comment walls show, as the visitor's window has it: when a wall is placed, where it stands in the
 /// street as this phone sees it (the wall drawn by the located AR camera, carried into the street by the phone's
 /// true camera), and every 3D comment that enters a row, with its text, colour and own-comment mark. Logged, and
 /// with a report file written as one JSON line per event, so two visitors can be compared.
@@ -19,9 +19,10 @@ public sealed class WallReport : Behaviour
 {
     private readonly List<BarrageSizeController> _found = new();
     private readonly HashSet<BarrageSizeController> _known = new();
+    private readonly List<SceneObject> _roots = new();
+    private readonly HashSet<SceneObject> _walls = new();
     private ARCameraProjection? _projection;
     private string? _reportPath;
-    private SceneObject? _wall;
 
     public static WallReport Create(ARCameraProjection projection, string? reportPath)
     {
@@ -35,12 +36,24 @@ public sealed class WallReport : Behaviour
 
     protected override void LateUpdate()
     {
-        var control = DanMuControl.Exists ? DanMuControl.Instance : null;
-        var wall = control?.DanmuWall;
-        if (wall is not null && !ReferenceEquals(wall, _wall))
-            ReportWall(control!, wall);
-        _wall = wall;
+        if (DanMuControl.Exists)
+            ReportNewWalls(DanMuControl.Instance);
         ReportNewComments();
+    }
+
+    /// <summary>Every placed wall: a scene root made from the template a discovered wall record names.</summary>
+    private void ReportNewWalls(DanMuControl control)
+    {
+        _walls.RemoveWhere(w => w.IsAbsent());
+        if (control.CurrentDanMuPoiInfo?.records is not { Count: > 0 } records)
+            return;
+        _roots.Clear();
+        EngineHost.Current?.Scene.GetRootObjects(_roots);
+        foreach (var root in _roots)
+        {
+            if (root.activeInHierarchy && records.Any(r => r.resource?.resourceName == root.name) && _walls.Add(root))
+                ReportWall(control, root);
+        }
     }
 
     private void ReportWall(DanMuControl control, SceneObject wall)
