@@ -64,18 +64,27 @@ public static class Program
 
         progress.Step = StartupStep.Window;
         using var engine = EngineHost.Create();
-        using var window = new RaylibWindow(engine, WindowFor(options.Device));
+        using var window = new RaylibWindow(engine, WindowFor(options.Device) with { TargetFps = options.TargetFps });
         using var session = DeviceSession.Create(engine, window, settings, site, textures);
         var projection = ARCameraProjection.Create(session.Controller.Phone, Device.Camera.CameraSensorSettings.FromDeployment(settings));
         var figures = LocationFigures.Create(session.Controller.Phone, projection, options.LocationReportPath);
         RegistrationOverlay.Create(session.Controller, figures);
         EntryToLocationTimer.Create(session.Host.Activity, figures);
+        if (options.WallReportPath is { } wallReport)
+            WallReport.Create(projection, wallReport);
         progress.Step = StartupStep.Running;
         var screenshots = new WindowScreenshots(window);
         if (options.Device.QuitAfterFrames is { } frames)
             FrameLimit.Create(frames, options.Device.ScreenshotPath, screenshots);
         var early = options.EarlyScreenshotPath is { } path ? new EarlyScreenshot(path, options.ScreenshotFrame, screenshots) : null;
-        var appActions = new Dictionary<string, Action> { [DanmakuDemo.VisitAction] = () => DanmakuDemo.Open(session) };
+        var meter = FrameRateMeter.Create();
+        var appActions = new Dictionary<string, Action>
+        {
+            [DanmakuDemo.VisitAction] = () => DanmakuDemo.Open(session),
+            [CommentLoad.OpenStreetAction] = () => CommentLoad.OpenStreet(session),
+            [CommentLoad.LoadAction] = () => CommentLoad.Load(session),
+            [FrameRateMeter.VisitAction] = meter.Mark,
+        };
         var visit = options.Device.VisitScriptPath is { } script ? VisitLauncher.Start(script, session.Controller, site, screenshots, appActions) : null;
         if (options.RandomPoses is { } poses)
             App.Measurements.RandomPoseLocating.Create(session.Controller.Phone, site, figures, poses,

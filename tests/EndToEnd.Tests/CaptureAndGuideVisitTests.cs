@@ -39,7 +39,7 @@ public sealed partial class CaptureAndGuideVisitTests : IDisposable
                 { "action": "tap", "path": "HostMainScreen/ARBarrageEntry" },
                 { "action": "wait", "seconds": 0.4 },
                 { "action": "screenshot", "path": "shots/scan.png" },
-                { "action": "waitFor", "path": "UI_Root/ui_view_danmuview/MainView", "within": 120 },
+                { "action": "waitFor", "path": "UI_Root/ui_view_danmuview/MainView", "seconds": 120 },
                 { "action": "wait", "seconds": 3 },
                 { "action": "screenshot", "path": "shots/walls.png" },
                 { "action": "tap", "path": "UI_Root/ui_view_danmuview/MainView/CaptureScreenBtn" },

@@ -15,6 +15,7 @@ public sealed partial class ProgramDescriptionTests
     {
         var scripts = Directory.GetFiles(Path.Combine(RepositoryRoot(), "src", "Device", "Visit", "Samples"), "*.json")
             .Append(Path.Combine(RepositoryRoot(), "src", "App", "Visits", "open-and-walk.json"))
+            .Append(Path.Combine(RepositoryRoot(), "src", "App", "Visits", "comment-wall.json"))
             .ToList();
         Assert.True(scripts.Count >= 3, string.Join(", ", scripts));
         foreach (var path in scripts)

@@ -17,6 +17,8 @@ public sealed partial class RunningProcess : IDisposable
 
     public int Id => _process.Id;
 
+    public bool HasExited => _process.HasExited;
+
     public string Output
     {
         get

@@ -64,6 +64,19 @@ public sealed class Screenshot
         return darkest;
     }
 
+    /// <summary>The share (0 to 1) of a region's pixels (fractions, from the top-left) whose red, green and blue pass <paramref name="test"/>.</summary>
+    public double ShareOf(double x0, double y0, double x1, double y1, Func<byte, byte, byte, bool> test)
+    {
+        int matching = 0, total = 0;
+        foreach (var i in Pixels(x0, y0, x1, y1))
+        {
+            total++;
+            if (test(_rgb[i], _rgb[i + 1], _rgb[i + 2]))
+                matching++;
+        }
+        return total == 0 ? 0 : (double)matching / total;
+    }
+
     /// <summary>Whether at least 0.5 % of the pixels of the whole picture differ (by more than 24 in some channel) from <paramref name="other"/>.</summary>
     public bool DiffersFrom(Screenshot other, out string measures) => DiffersFrom(other, (0, 0, 1, 1), out measures);
 

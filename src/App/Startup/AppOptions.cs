@@ -15,6 +15,11 @@ public sealed record AppOptions
     public const string QuitAfterFramesOption = "--quit-after-frames";
     public const string LocationReportOption = "--location-report";
     public const string LocateRandomPosesOption = "--locate-random-poses";
+    public const string WallReportOption = "--wall-report";
+    public const string TargetFpsOption = "--target-fps";
+
+    /// <summary>The window's frame-rate cap unless <see cref="TargetFpsOption"/> says otherwise.</summary>
+    public const int DefaultTargetFps = 60;
     public const string DanmakuDemoOption = App.Screens.DanmakuDemo.Option;
 
     /// <summary>Frames before a screenshot that is not tied to a frame limit.</summary>
@@ -35,9 +40,14 @@ public sealed record AppOptions
     /// the street, log the share within 10 cm and 1°, and quit (<c>--locate-random-poses N</c>); null for none.
     /// </summary>
     public int? RandomPoses { get; init; }
+    /// <summary>File that gets one JSON line per placed comment wall and per comment entering a row; null for no wall report.</summary>
+    public string? WallReportPath { get; init; }
 
     /// <summary>Shows the scrolling comment layer's demo over the street at start (<c>--danmaku-demo</c>).</summary>
     public bool DanmakuDemo { get; init; }
+
+    /// <summary>Frames per second the window is held to; 0 draws as fast as it can (for measuring).</summary>
+    public int TargetFps { get; init; } = DefaultTargetFps;
 
     public bool ShowHelp => Device.ShowHelp;
 
@@ -50,6 +60,8 @@ public sealed record AppOptions
         string? screenshot = null;
         string? report = null;
         int? randomPoses = null;
+        string? wallReport = null;
+        int? targetFps = null;
         var danmakuDemo = false;
         for (var i = 0; i < args.Count; i++)
         {
@@ -70,6 +82,21 @@ public sealed record AppOptions
                 if (randomPoses is not null)
                     throw new CommandLineException($"{LocateRandomPosesOption} is given twice.");
                 randomPoses = Positive(LocateRandomPosesOption, Value(args, ref i));
+            }
+            else if (args[i] == WallReportOption)
+            {
+                if (wallReport is not null)
+                    throw new CommandLineException($"{WallReportOption} is given twice.");
+                wallReport = Value(args, ref i);
+            }
+            else if (args[i] == TargetFpsOption)
+            {
+                if (targetFps is not null)
+                    throw new CommandLineException($"{TargetFpsOption} is given twice.");
+                var text = Value(args, ref i);
+                targetFps = int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var fps) && fps <= 1000
+                    ? fps
+                    : throw new CommandLineException($"{TargetFpsOption} must be a whole number from 0 (no cap) to 1000, not '{text}'.");
             }
             else if (args[i] == FramesOption)
             {
@@ -106,6 +133,8 @@ public sealed record AppOptions
             ScreenshotFrame = frames ?? DefaultScreenshotFrame,
             LocationReportPath = report,
             RandomPoses = randomPoses,
+            WallReportPath = wallReport,
+            TargetFps = targetFps ?? DefaultTargetFps,
             DanmakuDemo = danmakuDemo,
         };
     }
@@ -121,6 +150,8 @@ public sealed record AppOptions
         var extra = $"  {(FramesOption + " <N>").PadRight((QuitAfterFramesOption + " <N>").Length)}  with {ScreenshotOption}: take it after N frames (default {DefaultScreenshotFrame} without {QuitAfterFramesOption})"
             + Environment.NewLine + $"  {(LocationReportOption + " <file>").PadRight((QuitAfterFramesOption + " <N>").Length)}  one JSON line of location figures per localization result"
             + Environment.NewLine + $"  {(LocateRandomPosesOption + " <N>").PadRight((QuitAfterFramesOption + " <N>").Length)}  after the first location (and the visit), locate from N seeded random street poses, log the figures, quit"
+            + Environment.NewLine + $"  {(WallReportOption + " <file>").PadRight((QuitAfterFramesOption + " <N>").Length)}  one JSON line per placed comment wall and per comment entering a row (text, colour, own mark)"
+            + Environment.NewLine + $"  {(TargetFpsOption + " <N>").PadRight((QuitAfterFramesOption + " <N>").Length)}  hold the window to N frames per second (default {DefaultTargetFps}; 0: as fast as it can, for measuring)"
             + Environment.NewLine + $"  {DanmakuDemoOption.PadRight((QuitAfterFramesOption + " <N>").Length)}  show the scrolling comment layer's demo over the street (visit action \"{App.Screens.DanmakuDemo.VisitAction}\" does the same)";
         var controls = help.IndexOf("\nPhone controls:", StringComparison.Ordinal);
         help = controls < 0

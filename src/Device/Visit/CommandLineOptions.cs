@@ -18,7 +18,7 @@ public sealed record CommandLineOptions
     private static readonly (string Name, string? Value, string Description)[] Options =
     [
         ("--help", null, "show this help and exit"),
-        ("--visit", "<file>", "run a visit script (JSON steps: walk, look, upright, tilt, wait, tap, click, waitFor, type, press, screenshot, quit)"),
+        ("--visit", "<file>", "run a visit script (JSON steps: walk, look, upright, tilt, wait, waitFor, tap, click, drag, type, press, screenshot, quit)"),
         ("--width", "<pixels>", "window width"),
         ("--height", "<pixels>", "window height"),
         ("--screenshot", "<path>", ScreenshotDescription),

@@ -23,6 +23,30 @@ public static class UiControlLocator
         return found.sceneObject;
     }
 
+    /// <summary>
+    /// Whether some active object lies at <paramref name="path"/>, taking at each level every child of that name (not
+    /// only the first): "DanmuController/Barrage/ModelAni/Particle01" holds while any comment shows its mark.
+    /// </summary>
+    public static bool AnyShown(string path)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        var names = path.Split('/');
+        return SceneObject.Find(names[0]) is { } root && AnyShownBelow(root.transform, names, 1);
+    }
+
+    private static bool AnyShownBelow(Transform node, string[] names, int level)
+    {
+        if (level == names.Length)
+            return node.sceneObject.activeInHierarchy;
+        for (var i = 0; i < node.childCount; i++)
+        {
+            var child = node.GetChild(i);
+            if (child.sceneObject.name == names[level] && AnyShownBelow(child, names, level + 1))
+                return true;
+        }
+        return false;
+    }
+
     /// <summary>The screen point (pixels from the bottom-left) at the centre of the control's graphic.</summary>
     public static Vector2 ScreenCentre(string path, string label)
     {

@@ -13,13 +13,14 @@ namespace Device.Visit;
 ///   "steps": [ { "action": "walk", "to": { "x": 0, "y": 30 }, "speed": 1.4 }, … ] }
 /// </code>
 /// Actions: walk (to, speed?), look (at: a point with z, or a content id), upright, tilt (degrees), wait (seconds),
-/// tap (path, ifShown?: skipped when the control is not shown, as a question asked only once), type (text), press (key), screenshot (path), quit,
-/// click (at: a window point {x, y} in fractions from the top-left), waitFor (path, within: seconds before it fails),
+/// tap (path, ifShown?: skipped when the control is not shown, as a question asked only once), waitFor (path, seconds: the
+/// longest wait for that object to be shown), click (at: a window point {x, y} in fractions from the top-left),
+/// drag (path, up: pixels, frames?), type (text), press (key), screenshot (path), quit,
 /// and the program's own actions passed to <see cref="Parse"/> (no members). Unknown or misspelt members are errors.
 /// </summary>
 public static class VisitScriptParser
 {
-    private static readonly string[] Actions = ["walk", "look", "upright", "tilt", "wait", "tap", "type", "press", "screenshot", "quit", "click", "waitFor"];
+    private static readonly string[] Actions = ["walk", "look", "upright", "tilt", "wait", "waitFor", "tap", "click", "drag", "type", "press", "screenshot", "quit"];
 
     /// <param name="appActions">Actions the running program offers by name, besides the built-in ones; a name may not hide a built-in action.</param>
     public static VisitScript Parse(string json, string source, IReadOnlyDictionary<string, Action>? appActions = null)
@@ -90,13 +91,15 @@ public static class VisitScriptParser
             "upright" => new UprightStep(number),
             "tilt" => new TiltStep(number, r.Number("degrees", d => Math.Abs(d) <= PhonePose.MaxPitchDegrees, $"degrees within ±{PhonePose.MaxPitchDegrees}")),
             "wait" => new WaitStep(number, r.Number("seconds", s => s >= 0, "zero or more seconds")),
+            "waitFor" => new WaitForStep(number, r.Text("path"), r.Number("seconds", s => s > 0, "a positive number of seconds")),
+            "drag" => new DragStep(number, r.Text("path"), r.Number("up", v => v != 0 && Math.Abs(v) <= 10_000, "a non-zero number of pixels within ±10000"),
+                (int)(r.OptionalNumber("frames", v => v >= 1 && v <= 600 && v == Math.Floor(v), "a whole number of frames from 1 to 600") ?? DragStep.DefaultFrames)),
             "tap" => new TapStep(number, r.Text("path"), r.OptionalFlag("ifShown")),
             "type" => new TypeStep(number, r.Text("text")),
             "press" => Press(r),
             "screenshot" => new ScreenshotStep(number, r.Text("path")),
             "quit" => new QuitStep(number),
             "click" => Click(r),
-            "waitFor" => new WaitForStep(number, r.Text("path"), r.Number("within", s => s > 0, "a positive number of seconds")),
             _ when appActions.TryGetValue(action, out var perform) => new AppActionStep(number, action, perform),
             _ => throw new VisitScriptException($"{source}: step {number}: unknown action '{action}' (one of {known})."),
         };

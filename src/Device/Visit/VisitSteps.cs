@@ -104,6 +104,29 @@ public sealed record WaitStep(int Number, double Seconds) : VisitStep(Number)
 }
 
 /// <summary>
+/// Waits until an object at <see cref="Path"/> (a scene path as a tap takes it, any child of each name) is active, at most
+/// <see cref="Seconds"/>: for what comes when the network or the localization answers (a placed comment wall, a
+/// panel), rather than a fixed wait that a busy machine outlasts.
+/// </summary>
+public sealed record WaitForStep(int Number, string Path, double Seconds) : VisitStep(Number)
+{
+    public override string Action => "waitFor";
+
+    public override IEnumerator Run(VisitContext context)
+    {
+        var deadline = Time.unscaledTime + Seconds;
+        while (!IsShown())
+        {
+            if (Time.unscaledTime > deadline)
+                throw new VisitStepFailure($"{Label}: '{Path}' was not shown within {Seconds} s.");
+            yield return null;
+        }
+    }
+
+    private bool IsShown() => UiControlLocator.AnyShown(Path);
+}
+
+/// <summary>
 /// Taps a UI control by its scene path: pointer down, then up a frame later, at its centre on screen. With
 /// <paramref name="IfShown"/> a control that is not shown is no failure: the step is skipped (a permission question,
 /// say, that an earlier run already answered for good).
@@ -168,34 +191,31 @@ public sealed record ClickStep(int Number, double X, double Y) : VisitStep(Numbe
     }
 }
 
-/// <summary>Waits until the UI object at <see cref="Path"/> is shown (active), failing after <see cref="Within"/> seconds.</summary>
-public sealed record WaitForStep(int Number, string Path, double Within) : VisitStep(Number)
+/// <summary>
+/// Presses on a control by its scene path and drags the pointer <see cref="Up"/> pixels up over <see cref="Frames"/>
+/// frames (negative: down), one move a frame, then releases it: a slide gesture made with the mouse.
+/// </summary>
+public sealed record DragStep(int Number, string Path, double Up, int Frames) : VisitStep(Number)
 {
-    public override string Action => "waitFor";
+    public const int DefaultFrames = 20;
+
+    public override string Action => "drag";
 
     public override IEnumerator Run(VisitContext context)
     {
-        var deadline = Time.realtimeSinceStartupAsDouble + Within;
-        while (!IsShown())
+        var from = UiControlLocator.ScreenCentre(Path, Label);
+        UIInput.PointerDown(from);
+        yield return null;
+        var at = from;
+        for (var i = 1; i <= Frames; i++)
         {
-            if (Time.realtimeSinceStartupAsDouble > deadline)
-                throw new VisitStepFailure($"{Label}: '{Path}' was not shown within {Within} s.");
+            // Screen points count from the bottom: up is +y.
+            at = new Engine.Mathematics.Vector2(from.x, from.y + (float)(Up * i / Frames));
+            UIInput.PointerMove(at);
             yield return null;
         }
-        Log.Info($"Visit {Label}: '{Path}' shown");
-    }
-
-    private bool IsShown()
-    {
-        try
-        {
-            UiControlLocator.Find(Path, Label);
-            return true;
-        }
-        catch (VisitStepFailure)
-        {
-            return false;
-        }
+        UIInput.PointerUp(at);
+        yield return null;
     }
 }
 

@@ -75,15 +75,19 @@ public sealed partial class DanmuController : Brel_SingletonBehaviour<DanmuContr
     }
 
     /// <summary>
-    /// A refreshed feed: the same comments as the copy being played keep the playing position; a changed feed is
-    /// played from its first comment (<see cref="SetDanmuDataSet"/>). A short feed is asked for again on every
-    /// tick, and starting it over on each answer would play nothing but its first comment.
+    /// A refreshed feed. A short feed is asked for again on every tick and its answer lands between two ticks, so
+    /// starting it over on each answer would play nothing but its first comment, and a comment posted meanwhile
+    /// would wait for every older one: the same comments as the copy being played keep the copy and its position;
+    /// a feed that brings comments the copy lacks is copied (<see cref="SetDanmuDataSet"/>) and plays from the first
+    /// of those; any other feed plays from its first comment.
     /// </summary>
     public void RefreshDanmuDataSet(List<Comment>? danmuDataset)
     {
         if (danmuDataset is not null && _DanmuStringList is { Count: > 0 } playing && SameComments(playing, danmuDataset))
             return;
+        var resumeAt = danmuDataset is not null && _DanmuStringList is { Count: > 0 } held ? FirstNotHeld(held, danmuDataset) : 0;
         SetDanmuDataSet(danmuDataset);
+        _DanmuDatasetCursor = resumeAt;
     }
 
     private static bool SameComments(List<Comment> a, List<Comment> b)
@@ -92,13 +96,30 @@ public sealed partial class DanmuController : Brel_SingletonBehaviour<DanmuContr
             return false;
         for (var i = 0; i < a.Count; i++)
         {
-            var (x, y) = (a[i], b[i]);
-            if (x.createdTime != y.createdTime || !string.Equals(x.comment, y.comment, StringComparison.Ordinal)
-                || !string.Equals(x.color, y.color, StringComparison.Ordinal) || !string.Equals(x.type, y.type, StringComparison.Ordinal))
+            if (Key(a[i]) != Key(b[i]))
                 return false;
         }
         return true;
     }
+
+    /// <summary>Index in <paramref name="feed"/> of the first comment <paramref name="held"/> does not hold (counting repeats); 0 when it holds them all.</summary>
+    private static int FirstNotHeld(List<Comment> held, List<Comment> feed)
+    {
+        var counts = new Dictionary<(string?, string?, string?, long), int>();
+        foreach (var comment in held)
+            counts[Key(comment)] = counts.GetValueOrDefault(Key(comment)) + 1;
+        for (var i = 0; i < feed.Count; i++)
+        {
+            var key = Key(feed[i]);
+            var left = counts.GetValueOrDefault(key);
+            if (left == 0)
+                return i;
+            counts[key] = left - 1;
+        }
+        return 0;
+    }
+
+    private static (string?, string?, string?, long) Key(Comment c) => (c.type, c.comment, c.color, c.createdTime);
 
     /// <summary>One tick: asks for more comments while fewer than the threshold are ahead, then plays the next one.</summary>
     public void GrabAndPlay()

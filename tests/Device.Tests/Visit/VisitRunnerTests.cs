@@ -241,7 +241,7 @@ public sealed class VisitRunnerTests : IDisposable
     {
         BuildView();
         var hidden = GameObjectAt("Canvas/MainView/HiddenBtn");
-        Run("""{ "action": "waitFor", "path": "Canvas/MainView/HiddenBtn", "within": 5 }, { "action": "tilt", "degrees": 30 }""");
+        Run("""{ "action": "waitFor", "path": "Canvas/MainView/HiddenBtn", "seconds": 5 }, { "action": "tilt", "degrees": 30 }""");
         _host.StepSeconds(1);
         Assert.Equal(VisitState.Running, _runner.State);
         hidden.SetActive(true);
@@ -250,7 +250,7 @@ public sealed class VisitRunnerTests : IDisposable
         Assert.Equal(-30, _phone.Pose.PitchDegrees, 6);
 
         hidden.SetActive(false);
-        Run("""{ "action": "waitFor", "path": "Canvas/MainView/HiddenBtn", "within": 2 }""");
+        Run("""{ "action": "waitFor", "path": "Canvas/MainView/HiddenBtn", "seconds": 2 }""");
         _host.StepSeconds(1.9);
         Assert.Equal(VisitState.Running, _runner.State);
         _host.StepSeconds(0.2);
@@ -262,6 +262,57 @@ public sealed class VisitRunnerTests : IDisposable
     {
         var slash = path.IndexOf('/');
         return SceneObject.Find(path[..slash])!.transform.Find(path[(slash + 1)..])!.sceneObject;
+    }
+
+    [Fact]
+    public void Wait_for_holds_the_next_step_until_the_object_is_shown()
+    {
+        BuildView();
+        var hidden = SceneObject.Find("Canvas")!.transform.Find("MainView/HiddenBtn")!.sceneObject;
+        Run("""{ "action": "waitFor", "path": "Canvas/MainView/HiddenBtn", "seconds": 30 }, { "action": "tilt", "degrees": 30 }""");
+
+        _host.StepSeconds(5);
+        Assert.Equal(VisitState.Running, _runner.State);
+        Assert.Equal(0, _phone.Pose.PitchDegrees);
+
+        hidden.SetActive(true);
+        _host.StepFrames(3);
+        Assert.Equal(VisitState.Completed, _runner.State);
+        Assert.Equal(-30, _phone.Pose.PitchDegrees, 6);
+    }
+
+    [Fact]
+    public void Wait_for_looks_at_every_child_of_each_name_not_only_the_first()
+    {
+        BuildView();
+        var view = SceneObject.Find("Canvas")!.transform.Find("MainView")!;
+        var second = new SceneObject("HiddenBtn");
+        second.transform.SetParent(view, worldPositionStays: false);
+        var mark = new SceneObject("Mark");
+        mark.transform.SetParent(second.transform, worldPositionStays: false);
+        mark.SetActive(false);
+        Run("""{ "action": "waitFor", "path": "Canvas/MainView/HiddenBtn/Mark", "seconds": 30 }, { "action": "tilt", "degrees": 30 }""");
+        _host.StepSeconds(1);
+        Assert.Equal(VisitState.Running, _runner.State);
+
+        mark.SetActive(true); // below the second "HiddenBtn"; the first one is inactive and has no "Mark"
+        _host.StepFrames(3);
+        Assert.Equal(VisitState.Completed, _runner.State);
+    }
+
+    [Fact]
+    public void Wait_for_an_object_that_never_shows_fails_the_visit_after_its_seconds()
+    {
+        BuildView();
+        Run("""{ "action": "waitFor", "path": "Canvas/MainView/HiddenBtn", "seconds": 2 }, { "action": "tilt", "degrees": 30 }""");
+
+        _host.StepSeconds(1.5);
+        Assert.Equal(VisitState.Running, _runner.State);
+        _host.StepSeconds(1);
+
+        Assert.Equal(VisitState.Failed, _runner.State);
+        Assert.Equal("step 1 (waitFor): 'Canvas/MainView/HiddenBtn' was not shown within 2 s.", _runner.Error);
+        Assert.Equal(0, _phone.Pose.PitchDegrees);
     }
 
     [Fact]

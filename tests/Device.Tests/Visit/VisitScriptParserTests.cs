@@ -30,6 +30,10 @@ public class VisitScriptParserTests
         { Steps("{ \"action\": \"wait\", \"seconds\": -0.5 }"), "step 1 (wait): 'seconds' must be zero or more seconds" },
         { Steps("{ \"action\": \"tap\" }"), "step 1 (tap): member 'path' is missing." },
         { Steps("{ \"action\": \"tap\", \"path\": \"A/B\", \"ifShown\": \"yes\" }"), "step 1 (tap): 'ifShown' must be true or false, not \"yes\"." },
+        { Steps("{ \"action\": \"waitFor\", \"path\": \"DanmuWall\" }"), "step 1 (waitFor): member 'seconds' is missing." },
+        { Steps("{ \"action\": \"drag\", \"path\": \"A/B\" }"), "step 1 (drag): member 'up' is missing." },
+        { Steps("{ \"action\": \"drag\", \"path\": \"A/B\", \"up\": 100, \"frames\": 2.5 }"), "step 1 (drag): 'frames' must be a whole number of frames from 1 to 600, not 2.5." },
+        { Steps("{ \"action\": \"waitFor\", \"path\": \"DanmuWall\", \"seconds\": 0 }"), "step 1 (waitFor): 'seconds' must be a positive number of seconds, not 0." },
         { Steps("{ \"action\": \"type\", \"text\": \"\" }"), "step 1 (type): 'text' must be a non-empty text" },
         { Steps("{ \"action\": \"press\", \"key\": \"W\" }"), "step 1 (press): 'key' must be one of T, L, J, P" },
         { Steps("{ \"action\": \"screenshot\", \"path\": null }"), "step 1 (screenshot): member 'path' is missing." },
@@ -38,8 +42,8 @@ public class VisitScriptParserTests
         { Steps("{ \"action\": \"click\", \"at\": { \"x\": 0.5, \"y\": -0.1 } }"), "step 1 (click): 'at' must be a window point" },
         { Steps("{ \"action\": \"click\", \"at\": { \"x\": 0.5, \"y\": 0.5, \"z\": 1 } }"), "step 1 (click): 'at' must be a window point" },
         { Steps("{ \"action\": \"click\" }"), "step 1 (click): member 'at' is missing." },
-        { Steps("{ \"action\": \"waitFor\", \"path\": \"A/B\" }"), "step 1 (waitFor): member 'within' is missing." },
-        { Steps("{ \"action\": \"waitFor\", \"path\": \"A/B\", \"within\": 0 }"), "step 1 (waitFor): 'within' must be a positive number of seconds, not 0." },
+        { Steps("{ \"action\": \"waitFor\", \"path\": \"A/B\" }"), "step 1 (waitFor): member 'seconds' is missing." },
+        { Steps("{ \"action\": \"waitFor\", \"path\": \"A/B\", \"seconds\": 0 }"), "step 1 (waitFor): 'seconds' must be a positive number of seconds, not 0." },
         { "{ \"start\": { \"x\": 0 }, \"steps\": [ { \"action\": \"quit\" } ] }", "visit.json: start: member 'y' is missing." },
     };
 
@@ -66,13 +70,14 @@ public class VisitScriptParserTests
                 { "action": "wait", "seconds": 1.5 },
                 { "action": "tap", "path": "Canvas/MainView/CaptureScreenBtn" },
                 { "action": "tap", "path": "PermissionDialog/Box/Allow", "ifShown": true },
+                { "action": "waitFor", "path": "DanmuWall", "seconds": 60 },
+                { "action": "drag", "path": "Canvas/SendView", "up": 300 },
                 { "action": "type", "text": "你好" },
                 { "action": "press", "key": "t" },
                 { "action": "press", "key": "Enter" },
                 { "action": "screenshot", "path": "a.png" },
                 { "action": "quit" },
-                { "action": "click", "at": { "x": 0.25, "y": 0.75 } },
-                { "action": "waitFor", "path": "UI_Root/ui_view_danmuview/MainView", "within": 120 }
+                { "action": "click", "at": { "x": 0.25, "y": 0.75 } }
               ] }
             """, "all.json");
 
@@ -90,13 +95,14 @@ public class VisitScriptParserTests
             new WaitStep(7, 1.5),
             new TapStep(8, "Canvas/MainView/CaptureScreenBtn"),
             new TapStep(9, "PermissionDialog/Box/Allow", IfShown: true),
-            new TypeStep(10, "你好"),
-            new PressStep(11, "t", PhoneAction.ToggleTilt, null),
-            new PressStep(12, "Enter", null, UIKey.Enter),
-            new ScreenshotStep(13, "a.png"),
-            new QuitStep(14),
-            new ClickStep(15, 0.25, 0.75),
-            new WaitForStep(16, "UI_Root/ui_view_danmuview/MainView", 120),
+            new WaitForStep(10, "DanmuWall", 60),
+            new DragStep(11, "Canvas/SendView", 300, DragStep.DefaultFrames),
+            new TypeStep(12, "你好"),
+            new PressStep(13, "t", PhoneAction.ToggleTilt, null),
+            new PressStep(14, "Enter", null, UIKey.Enter),
+            new ScreenshotStep(15, "a.png"),
+            new QuitStep(16),
+            new ClickStep(17, 0.25, 0.75),
         ], script.Steps);
     }
 
@@ -150,7 +156,7 @@ public class VisitScriptParserTests
         Assert.Equal(1, performed);
 
         var unknown = Assert.Throws<VisitScriptException>(() => VisitScriptParser.Parse(Steps("{ \"action\": \"demos\" }"), "visit.json", actions));
-        Assert.Contains("unknown action 'demos' (one of walk, look, upright, tilt, wait, tap, type, press, screenshot, quit, click, waitFor, demo)", unknown.Message);
+        Assert.Contains("unknown action 'demos' (one of walk, look, upright, tilt, wait, waitFor, tap, click, drag, type, press, screenshot, quit, demo)", unknown.Message);
         var member = Assert.Throws<VisitScriptException>(() => VisitScriptParser.Parse(Steps("{ \"action\": \"demo\", \"now\": true }"), "visit.json", actions));
         Assert.Contains("step 1 (demo): unknown member 'now'.", member.Message);
         // Without the program's actions the name is unknown, and a name may not hide a built-in action.
