@@ -23,6 +23,8 @@ public sealed class CommentWallVisitTests : IDisposable
     [DisplayFact]
     public void Posting_refusal_switching_and_the_arrow_show_in_the_window()
     {
+        // The run's cache holds the localization map (built here once, about a minute, when missing).
+        Assert.True(File.Exists(PreparedLocalizationMap.Ensure()));
         var report = Path.Combine(_root, "wall.jsonl");
         var environment = AppProcess.WithPermissionsGranted(AppProcess.FreshEnvironment(_root, AppProcess.FreePort()));
         environment["COMMENTWALL_HOSTUSERID"] = "visitor-7";

@@ -10,14 +10,27 @@ namespace SiteServer.Localization;
 /// <summary>One localization request: check it (400 with the reason), locate the image, answer (200, located or not).</summary>
 public static class LocateEndpoint
 {
+    /// <summary>
+    /// How long a request waits for a map still being prepared (the first start on a machine builds it, about a
+    /// minute) before it is answered "FAIL": under the phone's 10 s request time-out, so the phone gets an answer,
+    /// keeps its scan view and asks again, rather than taking the silence for a network failure.
+    /// </summary>
+    public static readonly TimeSpan MapWait = TimeSpan.FromSeconds(8);
+
     public static async Task<IResult> HandleAsync(HttpContext context, LocalizationMap map)
     {
+        ArgumentNullException.ThrowIfNull(context);
+        ArgumentNullException.ThrowIfNull(map);
         var started = Stopwatch.GetTimestamp();
         var body = RequestBody.Get(context);
         if (!LocateRequestReader.TryRead(body.Span, out var query, out var error))
             return ApiError.Result(StatusCodes.Status400BadRequest, error!.Message);
         var read = Stopwatch.GetElapsedTime(started);
-        var localizer = await map.GetLocalizerAsync();
+        if (await ReadyWithinAsync(map.GetLocalizerAsync(), MapWait, context.RequestAborted) is not { } localizer)
+        {
+            context.Response.Headers.RetryAfter = "1";
+            return Results.Json(LocateAnswer.Failed(), SiteJson.Options);
+        }
         var located = Stopwatch.GetTimestamp();
         var deadline = map.StartDeadline();
         var outcome = localizer.Locate(query!, deadline);
@@ -33,5 +46,17 @@ public static class LocateEndpoint
         timing += string.Create(CultureInfo.InvariantCulture, $", budget;desc=\"{spent:0.0}\"");
         context.Response.Headers["Server-Timing"] = timing;
         return Results.Json(LocateAnswerFactory.From(outcome), SiteJson.Options);
+    }
+
+    /// <summary>
+    /// What <paramref name="preparing"/> gives once it has finished, waiting at most <paramref name="wait"/> for it;
+    /// null when it is still under way then (or the request was given up). A failed preparation throws.
+    /// </summary>
+    public static async Task<T?> ReadyWithinAsync<T>(Task<T> preparing, TimeSpan wait, CancellationToken cancellationToken) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(preparing);
+        if (!preparing.IsCompleted && await Task.WhenAny(preparing, Task.Delay(wait, cancellationToken)) != preparing)
+            return null;
+        return await preparing;
     }
 }
