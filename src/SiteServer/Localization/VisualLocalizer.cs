@@ -255,10 +255,16 @@ public sealed class VisualLocalizer
         if (hidden > PoseAcceptance.MaxHiddenShare)
             return LocalizationOutcome.Failed($"{hidden:P0} of the inliers lie behind other surfaces", inliers.Count, rms)
                 with { PositionSigma = sigma, Refused = pose, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
-        return (PoseAcceptance.Accept(inliers.Count, rms, sigma, cells)
-            ? new LocalizationOutcome(pose, inliers.Count, rms, "located")
-            : LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm", inliers.Count, rms) with { Refused = pose })
-            with { PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
+        if (!PoseAcceptance.Accept(inliers.Count, rms, sigma, cells))
+            return LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm", inliers.Count, rms)
+                with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
+        // Last, as it may cost a guided matching: only a pose that passed everything else gets here.
+        var rival = FocalLengthRival.Judge(pose, inliers, tentative, features, _index, camera, allowedSurfaces, inView ?? []);
+        if (rival is { RivalWins: true })
+            return LocalizationOutcome.Failed($"a focal length {rival.Scale:0.00} times the one sent explains {rival.Rival} matches against {rival.Own}{(rival.Guided ? " (guided)" : "")}", inliers.Count, rms)
+                with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival };
+        return new LocalizationOutcome(pose, inliers.Count, rms, "located")
+            with { PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival };
     }
 
     /// <summary>
