@@ -9,8 +9,8 @@ namespace SiteServer.Localization;
 
 /// <summary>
 /// Locates one query image in the map: ORB features, tentative matches through the hash index
-/// (narrowed to surfaces near the GPS reading when there is one), a planar RANSAC and then
-/// OpenCV's RANSAC PnP, each pose they offer checked by two rounds of guided matching around it,
+/// (narrowed to surfaces near the GPS reading when there is one), a P3P RANSAC, a planar RANSAC
+/// and more P3P samples, each pose they offer checked by two rounds of guided matching around it,
 /// each followed by a robust refinement, and the acceptance rules. All of it within the
 /// request's <see cref="LocateBudget"/>. Thread-safe.
 /// </summary>
@@ -76,7 +76,7 @@ public sealed class VisualLocalizer
     /// </summary>
     private static readonly TimeSpan CheckTime = TimeSpan.FromMilliseconds(12);
 
-    /// <summary>AP3P samples drawn before the planar search is tried (about 10 ms on one core).</summary>
+    /// <summary>P3P samples drawn before the planar search is tried (about a millisecond on one core).</summary>
     private const int HeadRansacIterations = 200;
 
     /// <summary>
@@ -193,10 +193,10 @@ public sealed class VisualLocalizer
         }
         bool Searching() => located is null && checkedPoses < MaxCheckedPoses && !deadline.Passed;
 
-        // OpenCV's AP3P sampling first, for a few rounds: it settles most views at once. Then the
+        // P3P sampling first, for a few rounds: it settles most views at once. Then the
         // fast planar search, for the views it could not: a pose from four points of one surface
-        // can lock onto the wrong repeat of a pattern where AP3P samples across surfaces would
-        // not, so it does not go first. Then the rest of the AP3P sampling.
+        // can lock onto the wrong repeat of a pattern where P3P samples across surfaces would
+        // not, so it does not go first. Then the rest of the P3P sampling.
         int head = Math.Min(iterations, HeadRansacIterations);
         foreach (var hypothesis in RansacPoseSolver.Search(tentative, camera, RansacThresholdPixels, head, MinRansacInliers, deadline, OfferedInliers))
             if (!Check(hypothesis)) break;
@@ -271,7 +271,7 @@ public sealed class VisualLocalizer
     /// Enough RANSAC samples to find, with <see cref="RansacConfidence"/>, any pose that the
     /// matches support with at least <see cref="MinRansacInliers"/> inliers: a pose with fewer is
     /// refused anyway. With few tentative matches that is far fewer than the cap, so a view that
-    /// cannot be located is given up quickly. (OpenCV lowers the count further once it has a
+    /// cannot be located is given up quickly. (The sampling lowers the count further once it has a
     /// well-supported pose.)
     /// </summary>
     public static int RansacIterationsFor(int matches)
