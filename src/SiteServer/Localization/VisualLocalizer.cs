@@ -259,7 +259,10 @@ public sealed class VisualLocalizer
             return LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm", inliers.Count, rms)
                 with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
         // Last, as it may cost a guided matching: only a pose that passed everything else gets here.
-        var rival = FocalLengthRival.Judge(pose, inliers, tentative, features, _index, camera, allowedSurfaces, inView ?? []);
+        var rival = FocalLengthRival.Judge(pose, inliers, tentative, features, _index, camera, allowedSurfaces, inView ?? [], deadline);
+        if (rival is { OutOfTime: true })
+            return LocalizationOutcome.Failed("out of time before the focal length sent was confirmed", inliers.Count, rms)
+                with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival, BudgetExhausted = true };
         if (rival is { RivalWins: true })
             return LocalizationOutcome.Failed($"a focal length {rival.Scale:0.00} times the one sent explains {rival.Rival} matches against {rival.Own}{(rival.Guided ? " (guided)" : "")}", inliers.Count, rms)
                 with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival };

@@ -1,3 +1,4 @@
+using SiteServer.Localization.Budget;
 using SiteServer.Localization.Matching;
 using SiteServer.Localization.Protocol;
 
@@ -11,8 +12,9 @@ namespace SiteServer.Localization.Pose;
 /// length (moved along the optical axis so the inliers' median depth keeps its image scale,
 /// then fitted to the inliers) is judged against the pose on what neither was fitted to:
 /// first the tentative matches of the index, which depend on no pose; then, when those do not
-/// tell them apart, a guided matching of its own around each, on the same sample of the map
-/// points in view. The true camera sees its matches at every depth, so with the true focal
+/// tell them apart, a guided matching of its own around the pose and around each rival on the
+/// side (longer or shorter) the tentative matches lean to, on the same sample of the map points
+/// in view. The true camera sees its matches at every depth, so with the true focal
 /// length clearly more of the image fits.
 /// </summary>
 public static class FocalLengthRival
@@ -38,8 +40,12 @@ public static class FocalLengthRival
 
     private const int MinMatches = 8;
 
-    /// <summary>What decided the comparison: counts of the rival and of the pose, and whether the guided matching was needed.</summary>
-    public sealed record Verdict(double Scale, int Rival, int Own, bool Guided)
+    /// <summary>
+    /// What decided the comparison: counts of the rival and of the pose, and whether the guided
+    /// matching was needed; <see cref="OutOfTime"/> when it was needed and the request's time had
+    /// run out, so the focal length sent stands unconfirmed.
+    /// </summary>
+    public sealed record Verdict(double Scale, int Rival, int Own, bool Guided, bool OutOfTime = false)
     {
         public bool RivalWins => Rival >= WinningShare * Math.Max(1, Own);
     }
@@ -50,7 +56,7 @@ public static class FocalLengthRival
     /// matching saw in view, which a dolly-zoomed view nearly shares.
     /// </summary>
     public static Verdict? Judge(CameraPose pose, IReadOnlyList<Correspondence> inliers, IReadOnlyList<Correspondence> tentative,
-        QueryFeatures features, MapIndex index, QueryCamera camera, bool[]? allowedSurfaces, IReadOnlyList<int> inView)
+        QueryFeatures features, MapIndex index, QueryCamera camera, bool[]? allowedSurfaces, IReadOnlyList<int> inView, LocateDeadline? deadline = null)
     {
         if (inliers.Count < MinMatches) return null;
         double depth = MedianDepth(pose, inliers);
@@ -71,6 +77,7 @@ public static class FocalLengthRival
             if (byTentative is null || count > byTentative.Rival) byTentative = new Verdict(scale, count, own, Guided: false);
         }
         if (byTentative is null || byTentative.RivalWins || byTentative.Rival <= ClearlyLosingShare * own) return byTentative;
+        if (deadline is not null && deadline.Passed) return byTentative with { OutOfTime = true };
 
         var sample = Sample(inView, SampledMapPoints);
         int Guided(CameraPose start, QueryCamera withCamera)
@@ -81,10 +88,13 @@ public static class FocalLengthRival
             var refined = PoseRefiner.Refine(start, near, withCamera);
             return Explained(refined, guided, withCamera).Count;
         }
+        // Only the rivals on the side the tentative matches lean to: each guided matching costs milliseconds.
+        bool shorter = byTentative.Scale < 1;
         int ownGuided = Guided(pose, camera);
         Verdict? byGuided = null;
         foreach (var (scale, rivalCamera, start) in rivals)
         {
+            if (scale < 1 != shorter) continue;
             int count = Guided(start, rivalCamera);
             if (byGuided is null || count > byGuided.Rival) byGuided = new Verdict(scale, count, ownGuided, Guided: true);
         }
