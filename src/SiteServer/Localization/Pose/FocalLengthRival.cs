@@ -40,6 +40,9 @@ public static class FocalLengthRival
 
     private const int MinMatches = 8;
 
+    /// <summary>Inliers (an even sample) a rival pose is first fitted to.</summary>
+    private const int FittedInliers = 200;
+
     /// <summary>
     /// What decided the comparison: counts of the rival and of the pose, and whether the guided
     /// matching was needed; <see cref="OutOfTime"/> when it was needed and the request's time had
@@ -60,12 +63,14 @@ public static class FocalLengthRival
     {
         if (inliers.Count < MinMatches) return null;
         double depth = MedianDepth(pose, inliers);
+        // A rival's start needs no more than an even sample of the inliers.
+        var fitted = Sample(inliers, FittedInliers);
         var rivals = new List<(double Scale, QueryCamera Camera, CameraPose Pose)>();
         foreach (double scale in Scales)
         {
             var rivalCamera = camera with { Fx = camera.Fx * scale, Fy = camera.Fy * scale };
             var start = new CameraPose(pose.R, [pose.T[0], pose.T[1], pose.T[2] + depth * (scale - 1)]);
-            rivals.Add((scale, rivalCamera, PoseRefiner.Refine(start, inliers, rivalCamera)));
+            rivals.Add((scale, rivalCamera, PoseRefiner.Refine(start, fitted, rivalCamera)));
         }
 
         int own = Explained(pose, tentative, camera).Count;
@@ -113,11 +118,11 @@ public static class FocalLengthRival
         return pose;
     }
 
-    private static IReadOnlyList<int> Sample(IReadOnlyList<int> items, int count)
+    private static IReadOnlyList<T> Sample<T>(IReadOnlyList<T> items, int count)
     {
         if (items.Count <= count) return items;
         int step = (items.Count + count - 1) / count;
-        var sample = new List<int>(count);
+        var sample = new List<T>(count);
         for (int i = 0; i < items.Count; i += step) sample.Add(items[i]);
         return sample;
     }
