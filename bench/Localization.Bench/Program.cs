@@ -79,6 +79,7 @@ try
         $"gen1 {GC.CollectionCount(1) - collectionsBefore[1]}, gen2 {GC.CollectionCount(2) - collectionsBefore[2]}; " +
         $"paused {(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds / frames.Count:0.00} ms per query");
     Console.WriteLine(ResultTable.Format($"Single-threaded, one request at a time{(options.SendGps ? ", with GPS" : ", no GPS")}", single));
+    Console.WriteLine(TextureShare.Format(single));
 
     // Frames made to cost the most, one at a time on one core: all must answer FAIL, and quickly.
     var adversarial = AdversarialPass.Frames(site);

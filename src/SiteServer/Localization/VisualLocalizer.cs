@@ -9,8 +9,8 @@ namespace SiteServer.Localization;
 
 /// <summary>
 /// Locates one query image in the map: ORB features, tentative matches through the hash index
-/// (narrowed to surfaces near the GPS reading when there is one), a planar RANSAC and then
-/// OpenCV's RANSAC PnP, each pose they offer checked by two rounds of guided matching around it,
+/// (narrowed to surfaces near the GPS reading when there is one), a P3P RANSAC, a planar RANSAC
+/// and more P3P samples, each pose they offer checked by two rounds of guided matching around it,
 /// each followed by a robust refinement, and the acceptance rules. All of it within the
 /// request's <see cref="LocateBudget"/>. Thread-safe.
 /// </summary>
@@ -76,7 +76,7 @@ public sealed class VisualLocalizer
     /// </summary>
     private static readonly TimeSpan CheckTime = TimeSpan.FromMilliseconds(12);
 
-    /// <summary>AP3P samples drawn before the planar search is tried (about 10 ms on one core).</summary>
+    /// <summary>P3P samples drawn before the planar search is tried (about a millisecond on one core).</summary>
     private const int HeadRansacIterations = 200;
 
     /// <summary>
@@ -193,10 +193,10 @@ public sealed class VisualLocalizer
         }
         bool Searching() => located is null && checkedPoses < MaxCheckedPoses && !deadline.Passed;
 
-        // OpenCV's AP3P sampling first, for a few rounds: it settles most views at once. Then the
+        // P3P sampling first, for a few rounds: it settles most views at once. Then the
         // fast planar search, for the views it could not: a pose from four points of one surface
-        // can lock onto the wrong repeat of a pattern where AP3P samples across surfaces would
-        // not, so it does not go first. Then the rest of the AP3P sampling.
+        // can lock onto the wrong repeat of a pattern where P3P samples across surfaces would
+        // not, so it does not go first. Then the rest of the P3P sampling.
         int head = Math.Min(iterations, HeadRansacIterations);
         foreach (var hypothesis in RansacPoseSolver.Search(tentative, camera, RansacThresholdPixels, head, MinRansacInliers, deadline, OfferedInliers))
             if (!Check(hypothesis)) break;
@@ -255,17 +255,26 @@ public sealed class VisualLocalizer
         if (hidden > PoseAcceptance.MaxHiddenShare)
             return LocalizationOutcome.Failed($"{hidden:P0} of the inliers lie behind other surfaces", inliers.Count, rms)
                 with { PositionSigma = sigma, Refused = pose, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
-        return (PoseAcceptance.Accept(inliers.Count, rms, sigma, cells)
-            ? new LocalizationOutcome(pose, inliers.Count, rms, "located")
-            : LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm", inliers.Count, rms) with { Refused = pose })
-            with { PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
+        if (!PoseAcceptance.Accept(inliers.Count, rms, sigma, cells))
+            return LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm", inliers.Count, rms)
+                with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
+        // Last, as it may cost a guided matching: only a pose that passed everything else gets here.
+        var rival = FocalLengthRival.Judge(pose, inliers, tentative, features, _index, camera, allowedSurfaces, inView ?? [], deadline);
+        if (rival is { OutOfTime: true })
+            return LocalizationOutcome.Failed("out of time before the focal length sent was confirmed", inliers.Count, rms)
+                with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival, BudgetExhausted = true };
+        if (rival is { RivalWins: true })
+            return LocalizationOutcome.Failed($"a focal length {rival.Scale:0.00} times the one sent explains {rival.Rival} matches against {rival.Own}{(rival.Guided ? " (guided)" : "")}", inliers.Count, rms)
+                with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival };
+        return new LocalizationOutcome(pose, inliers.Count, rms, "located")
+            with { PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival };
     }
 
     /// <summary>
     /// Enough RANSAC samples to find, with <see cref="RansacConfidence"/>, any pose that the
     /// matches support with at least <see cref="MinRansacInliers"/> inliers: a pose with fewer is
     /// refused anyway. With few tentative matches that is far fewer than the cap, so a view that
-    /// cannot be located is given up quickly. (OpenCV lowers the count further once it has a
+    /// cannot be located is given up quickly. (The sampling lowers the count further once it has a
     /// well-supported pose.)
     /// </summary>
     public static int RansacIterationsFor(int matches)

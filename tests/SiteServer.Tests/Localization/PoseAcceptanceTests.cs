@@ -42,6 +42,17 @@ public sealed class PoseAcceptanceTests
         Assert.True(PoseAcceptance.Accept(64, 1.0, 0.01, many));
     }
 
+    /// <summary>Inliers, covered cells, accepted: a pose few matches support must spread them wider.</summary>
+    [Theory]
+    [InlineData(108, 6, false)]   // a near miss on a far view, 33 cm and 2° off
+    [InlineData(108, 7, true)]
+    [InlineData(149, 6, false)]
+    [InlineData(150, 6, true)]
+    [InlineData(400, 5, true)]
+    [InlineData(400, 4, false)]
+    public void A_pose_with_few_inliers_needs_them_spread_over_more_of_the_frame(int inliers, int cells, bool accepted) =>
+        Assert.Equal(accepted, PoseAcceptance.Accept(inliers, 1.3, 0.02, cells));
+
     [Fact]
     public void A_loosely_pinned_pose_needs_many_close_fitting_inliers()
     {

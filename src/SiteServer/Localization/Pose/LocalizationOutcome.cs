@@ -24,6 +24,9 @@ public sealed record LocalizationOutcome(CameraPose? Pose, int Inliers, double R
     /// <summary>The share of checked inliers the camera would see only through another surface.</summary>
     public double HiddenShare { get; init; } = double.NaN;
 
+    /// <summary>How the strongest rival focal length compared with the one sent (null when none was tried).</summary>
+    public FocalLengthRival.Verdict? Rival { get; init; }
+
     /// <summary>The request's time ran out before the frame was located.</summary>
     public bool BudgetExhausted { get; init; }
 

@@ -9,14 +9,13 @@ namespace SiteServer.Localization.Pose;
 /// A fast first search for a pose: every map point lies on a plane (a facade or the ground),
 /// so four matches on one surface fix a homography from the surface to the image, and with the
 /// camera's intrinsics the homography gives the camera's pose. One such sample costs a few
-/// microseconds against tens for OpenCV's AP3P sample, so this search runs first and OpenCV's
-/// only when it finds nothing that holds.
+/// microseconds, about as much as a P3P sample; the localizer runs it between P3P rounds.
 /// </summary>
 public static class PlanarRansac
 {
     public const int RoundIterations = 200;
 
-    /// <summary>The request's sample budget counts OpenCV's AP3P samples; this many planar samples cost as much as one.</summary>
+    /// <summary>The request's sample budget counts P3P samples; this many planar samples count as one.</summary>
     public const int SamplesPerRansacSample = 10;
 
     public static RansacPoseSolver.Hypothesis? Solve(IReadOnlyList<Correspondence> matches, FeatureMap map, QueryCamera camera,

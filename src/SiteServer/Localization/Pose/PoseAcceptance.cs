@@ -39,8 +39,18 @@ public static class PoseAcceptance
     public const int MinCoveredCells = 5;
     public const int MinCoveredCellsWellSupported = 6;
 
+    /// <summary>
+    /// A pose with fewer inliers than this must spread them over <see cref="MinCoveredCellsFewInliers"/>
+    /// cells: a near miss on a far view (a pattern that repeats a little way along, 33 cm and 2°
+    /// off) fitted about a hundred matches in six cells, where right poses with so few matches
+    /// nearly always reach seven.
+    /// </summary>
+    public const int FewInliers = 150;
+    public const int MinCoveredCellsFewInliers = 7;
+
     public static bool Accept(int inliers, double rmsPixels, double positionSigmaMetres, int coveredCells = SpreadGrid * SpreadGrid) =>
         inliers >= MinInliers && rmsPixels <= MaxRmsPixels && coveredCells >= MinCoveredCells
+        && (inliers >= FewInliers || coveredCells >= MinCoveredCellsFewInliers)
         && (positionSigmaMetres <= MaxPositionSigmaMetres
             || (inliers >= WellSupportedInliers && rmsPixels <= WellSupportedRmsPixels && coveredCells >= MinCoveredCellsWellSupported
                 && positionSigmaMetres <= MaxPositionSigmaWellSupportedMetres));

@@ -5,11 +5,11 @@ using SiteServer.Localization.Protocol;
 namespace SiteServer.Localization.Pose;
 
 /// <summary>
-/// A first pose from tentative matches: OpenCV's RANSAC PnP with minimal AP3P samples picks the
-/// consistent matches; the pose is then solved afresh from all of them with SQPnP (RANSAC's own
-/// final AP3P fit can diverge on near-planar sets). The sampling runs in rounds of
-/// <see cref="RoundIterations"/>, so that it stops when the request's budget runs out, however
-/// many matches a frame (a checkerboard, say) offers, and offers promising poses as it goes.
+/// A first pose from tentative matches: minimal P3P samples (<see cref="P3PSampler"/>) pick the
+/// consistent matches; the pose is then solved afresh from all of them with OpenCV's SQPnP. The
+/// sampling runs in rounds of <see cref="RoundIterations"/>, so that it stops when the request's
+/// budget runs out, however many matches a frame (a checkerboard, say) offers, and offers
+/// promising poses as it goes.
 /// </summary>
 public static class RansacPoseSolver
 {
@@ -20,7 +20,7 @@ public static class RansacPoseSolver
     /// <summary>The confidence the sampling stops at (as OpenCV's own stopping rule).</summary>
     public const double Confidence = 0.9999;
 
-    /// <summary>The minimal sample (AP3P takes three points and a fourth to choose among its roots).</summary>
+    /// <summary>The minimal sample (P3P takes three points and a fourth to choose among its roots).</summary>
     public const int SampleSize = 4;
 
     /// <summary>
@@ -49,19 +49,15 @@ public static class RansacPoseSolver
 
         int[]? best = null, offered = null;
         int done = 0, offerAt = Math.Max(minInliers, offerFrom);
-        // OpenCV seeds its sampler afresh on every call, so each later round sees the matches in
-        // another (fixed) order and draws other samples.
-        var order = Enumerable.Range(0, matches.Count).ToArray();
-        var shuffler = new Random(matches.Count + 7919 * shuffleSeed);
-        for (int round = 0; done < iterations; round++)
+        // Another shuffleSeed draws other samples (a search continuing another must not repeat its samples).
+        var sampler = new P3PSampler(matches, camera, matches.Count + 7919 * shuffleSeed);
+        while (done < iterations)
         {
             if (deadline is not null && deadline.Passed) break;
             int wanted = Math.Min(RoundIterations, iterations - done);
             int granted = deadline?.TakeRansacIterations(wanted) ?? wanted;
             if (granted == 0) break;
-            // A search continuing another (shuffleSeed > 0) must not draw the first one's samples again.
-            if (round > 0 || shuffleSeed != 0) shuffler.Shuffle(order);
-            var inliers = Round(objectPoints, imagePoints, order, k, noDistortion, granted, thresholdPixels);
+            var inliers = sampler.Sample(granted, thresholdPixels);
             done += granted;
             if (inliers is not null && inliers.Length > (best?.Length ?? 0)) best = inliers;
             if (best is null) continue;
@@ -84,31 +80,6 @@ public static class RansacPoseSolver
         double allInliers = Math.Pow((double)Math.Min(inliers, matches) / matches, SampleSize);
         if (allInliers >= 1 - 1e-12) return 1;
         return (int)Math.Min(int.MaxValue, Math.Ceiling(Math.Log(1 - Confidence) / Math.Log(1 - allInliers)));
-    }
-
-    /// <summary>One round of OpenCV's RANSAC over the matches in <paramref name="order"/>; the inliers as indices of the original list.</summary>
-    private static int[]? Round(Point3f[] objectPoints, Point2f[] imagePoints, int[] order, Mat k, Mat noDistortion, int iterations, double thresholdPixels)
-    {
-        var objects = order.Select(i => objectPoints[i]).ToArray();
-        var images = order.Select(i => imagePoints[i]).ToArray();
-        using var objectMat = Mat.FromPixelData(objects.Length, 1, MatType.CV_32FC3, objects);
-        using var imageMat = Mat.FromPixelData(images.Length, 1, MatType.CV_32FC2, images);
-        using var rvecMat = new Mat();
-        using var tvecMat = new Mat();
-        using var inlierMat = new Mat();
-        try
-        {
-            Cv2.SolvePnPRansac(objectMat, imageMat, k, noDistortion, rvecMat, tvecMat, false, iterations,
-                (float)thresholdPixels, Confidence, inlierMat, SolvePnPMethod.AP3P);
-        }
-        catch (OpenCVException)
-        {
-            // Degenerate samples (all points on a line, say) leave no pose.
-            return null;
-        }
-        if (inlierMat.Rows == 0) return null;
-        inlierMat.GetArray(out int[] inliers);
-        return [.. inliers.Select(i => order[i]).Order()];
     }
 
     /// <summary>The pose solved afresh with SQPnP from the listed matches (the inliers of some first pose), or null.</summary>

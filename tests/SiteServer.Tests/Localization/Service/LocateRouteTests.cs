@@ -163,6 +163,44 @@ public sealed class LocateRouteTests(LocalizationServer fixture) : IClassFixture
         Assert.Equal("FAIL", answer.Status);
     }
 
+    /// <summary>
+    /// Views of the harness's wide poses that a focal length 1.3 times too long let fit a pose
+    /// 0.6 to 7 m off along the view (a dolly zoom) before rival focal lengths were tried:
+    /// x, y, eye height, heading, pitch, roll, width, height.
+    /// </summary>
+    public static TheoryData<double, double, double, double, double, double, int, int> WrongFocalViews() => new()
+    {
+        { -5.84, 152.72, 1.78, 309.1, -12.8, 0.2, 800, 450 },
+        { -4.96, 117.87, 1.34, 187.8, -11.9, -3.8, 800, 450 },
+        { 3.5, 115.43, 1.56, 34.2, 5.6, 1.6, 800, 450 },
+        { 0.72, 68.21, 1.68, 58.1, 4.5, -0.6, 800, 450 },
+        { 2.92, 23.91, 1.7, 198.4, -9.1, -3.1, 800, 450 },
+        { -3.56, 132.32, 1.84, 190.8, 4.5, -0.2, 450, 800 },
+        { -3.27, 74.07, 1.4, 25.4, -13.6, 1.1, 800, 450 },
+        { -3.36, 88.33, 1.64, 3.6, 14.1, -0.2, 800, 450 },
+        { -3.42, 99.33, 1.53, 260.4, 5.7, 3.4, 800, 450 },
+        { -2.9, 19.7, 1.65, 358.3, 10.5, 3.9, 800, 450 },
+    };
+
+    /// <summary>A focal length 1.3 times too long (a subtler client mistake than the unscaled one): never a SUCCESS far from the truth.</summary>
+    [Theory]
+    [MemberData(nameof(WrongFocalViews))]
+    public async Task A_view_sent_with_a_subtly_wrong_focal_length_is_not_answered_success_far_off(double x, double y, double eye, double heading, double pitch,
+        double roll, int w, int h)
+    {
+        var upright = SiteCameraPose.FromHeadingPitch(new SiteVector(x, y, eye), heading, pitch);
+        double a = roll * Math.PI / 180;
+        var turn = SiteMatrix3.FromRows(new SiteVector(Math.Cos(a), Math.Sin(a), 0), new SiteVector(-Math.Sin(a), Math.Cos(a), 0), new SiteVector(0, 0, 1));
+        var truth = SiteCameraPose.FromCenterAndRotation(upright.Center, turn * upright.Rotation);
+        var intrinsics = Intrinsics(w, h);
+        var pixels = Caster.Value.RenderLuminance(truth, intrinsics, new RenderOptions { NoiseSigma = 2, NoiseSeed = 4, Exposure = 0.9 });
+        var answer = await Answer(await PostSigned(Body(pixels, w, h, fx: intrinsics.Fx * 1.3)));
+        if (answer.Status != "SUCCESS") return;
+        var located = SiteCameraPose.FromPoseArray(answer.Pose!);
+        double metres = SiteVector.Distance(located.Center, truth.Center), degrees = Rotations.AngleBetweenDegrees(located.R.ToArray(), truth.R.ToArray());
+        Assert.True(metres <= 0.25 && degrees <= 2, $"SUCCESS {metres:0.00} m and {degrees:0.0}° off");
+    }
+
     public static TheoryData<string, string> BadBodies()
     {
         var ok = new byte[20 * 10];

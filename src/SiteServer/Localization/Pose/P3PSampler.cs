@@ -1,0 +1,99 @@
+using SiteServer.Localization.Protocol;
+
+namespace SiteServer.Localization.Pose;
+
+/// <summary>
+/// RANSAC samples for a first pose: three matches give up to four poses (Grunert's P3P), a
+/// fourth picks among them and must agree within the threshold, and the survivor is scored on
+/// every match. A sample costs a few microseconds (against a fifth of a millisecond through
+/// OpenCV's solvePnPRansac), so a view the tentative matches cannot locate is given up quickly
+/// and the request's time goes to the passes that can.
+/// </summary>
+public sealed class P3PSampler
+{
+    private readonly IReadOnlyList<Correspondence> _matches;
+    private readonly QueryCamera _camera;
+    private readonly double[] _bearings;
+    private readonly Random _random;
+
+    public P3PSampler(IReadOnlyList<Correspondence> matches, QueryCamera camera, int seed)
+    {
+        _matches = matches;
+        _camera = camera;
+        _random = new Random(seed);
+        _bearings = new double[3 * matches.Count];
+        for (int i = 0; i < matches.Count; i++)
+        {
+            double x = (matches[i].U - camera.Cx) / camera.Fx, y = (matches[i].V - camera.Cy) / camera.Fy;
+            double n = Math.Sqrt(x * x + y * y + 1);
+            _bearings[3 * i] = x / n;
+            _bearings[3 * i + 1] = y / n;
+            _bearings[3 * i + 2] = 1 / n;
+        }
+    }
+
+    /// <summary>Draws <paramref name="iterations"/> samples; the inliers (ascending indices) of the best pose, or null when none had four agreeing matches.</summary>
+    public int[]? Sample(int iterations, double thresholdPixels)
+    {
+        int n = _matches.Count;
+        if (n < 4) return null;
+        double threshold2 = thresholdPixels * thresholdPixels;
+        Span<int> pick = stackalloc int[4];
+        Span<double> bearings = stackalloc double[9];
+        Span<double> points = stackalloc double[9];
+        Span<double> rotations = stackalloc double[36];
+        Span<double> translations = stackalloc double[12];
+        double[]? bestR = null, bestT = null;
+        int bestCount = 0;
+        for (int it = 0; it < iterations; it++)
+        {
+            for (int k = 0; k < 4; k++)
+            {
+                int candidate;
+                do candidate = _random.Next(n); while (pick[..k].Contains(candidate));
+                pick[k] = candidate;
+            }
+            for (int k = 0; k < 3; k++)
+            {
+                var m = _matches[pick[k]];
+                points[3 * k] = m.X; points[3 * k + 1] = m.Y; points[3 * k + 2] = m.Z;
+                bearings[3 * k] = _bearings[3 * pick[k]];
+                bearings[3 * k + 1] = _bearings[3 * pick[k] + 1];
+                bearings[3 * k + 2] = _bearings[3 * pick[k] + 2];
+            }
+            int solutions = P3P.Solve(bearings, points, rotations, translations);
+            int chosen = -1;
+            double chosenError = threshold2;
+            for (int s = 0; s < solutions; s++)
+            {
+                double e = Residual2(rotations.Slice(9 * s, 9), translations.Slice(3 * s, 3), _matches[pick[3]]);
+                if (e <= chosenError) { chosenError = e; chosen = s; }
+            }
+            if (chosen < 0) continue;
+            var r = rotations.Slice(9 * chosen, 9);
+            var t = translations.Slice(3 * chosen, 3);
+            int count = 0;
+            for (int i = 0; i < n && count + (n - i) > bestCount; i++)
+                if (Residual2(r, t, _matches[i]) <= threshold2) count++;
+            if (count <= bestCount) continue;
+            bestCount = count;
+            bestR = r.ToArray();
+            bestT = t.ToArray();
+        }
+        if (bestR is null || bestT is null || bestCount < 4) return null;
+        var inliers = new List<int>(bestCount);
+        for (int i = 0; i < n; i++)
+            if (Residual2(bestR, bestT, _matches[i]) <= threshold2) inliers.Add(i);
+        return [.. inliers];
+    }
+
+    private double Residual2(ReadOnlySpan<double> r, ReadOnlySpan<double> t, in Correspondence m)
+    {
+        double x = r[0] * m.X + r[1] * m.Y + r[2] * m.Z + t[0];
+        double y = r[3] * m.X + r[4] * m.Y + r[5] * m.Z + t[1];
+        double z = r[6] * m.X + r[7] * m.Y + r[8] * m.Z + t[2];
+        if (z <= 1e-6) return double.PositiveInfinity;
+        double du = _camera.Fx * x / z + _camera.Cx - m.U, dv = _camera.Fy * y / z + _camera.Cy - m.V;
+        return du * du + dv * dv;
+    }
+}
