@@ -47,6 +47,9 @@ public sealed partial class ApiConfigTests
         { ApiConfig.SITE_02_ID, "marrow" },
         { ApiConfig.POI_DISTANCE_THRESHOLD.ToString(CultureInfo.InvariantCulture), "80" },
         { Quolm.Common.SystemInfo.operatingSystemType.ToString(), "Android" },
+        { ApiConfig.AUTOLOCATE_DISTANCE.ToString(CultureInfo.InvariantCulture), "20" },
+        { ApiConfig.AUTOLOCATE_INTERVAL.ToString(CultureInfo.InvariantCulture), "40" },
+        { new ModuleOptions().MarrowDistanceThreshold.ToString(CultureInfo.InvariantCulture), "1000" },
     };
 
     [Theory]
