@@ -469,7 +469,7 @@ public partial class DanMuControl : IDanmuFeedSource
 
     private static string Query(string? value) => Uri.EscapeDataString(value ?? string.Empty);
 
-    private static string Number(float value) => Uri.EscapeDataString(value.ToString(CultureInfo.InvariantCulture));
+    private static string Number(float value) => Uri.EscapeDataString(PlainDecimal.Of(value));
 
     /// <summary>The arrow the main view shows toward the wall.</summary>
     public enum WallArrow

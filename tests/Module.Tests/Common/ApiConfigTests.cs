@@ -30,6 +30,32 @@ public sealed partial class ApiConfigTests
         Assert.DoesNotContain("{", target.OriginalString);
     }
 
+    /// <summary>The addresses the content and treasure-hunt servers answer, letter for letter: peers use the same texts.</summary>
+    public static TheoryData<string, string> FixedTemplates => new()
+    {
+        { ApiConfig.API_SCAN_DANMUWALL_URL, "/api/bullet-screen-discovery/v1/bullet-screens/discovery?siteId={0}&siteModelId={1}&posX={2}&posY={3}&posZ={4}&threshold={5}&OS={6}&deviceId={7}&phoneModel={8}" },
+        { ApiConfig.API_NORMAL_POI_URL, "/api/poi-discovery/v1/sites/hevin/marrow/pois?&OS={2}&posX={3}&posY={4}&posZ={5}&threshold={6}&deviceId={7}&phoneModel={8}" },
+        { ApiConfig.API_DANMU_COMMENTS_URL, "/api/bullet-screen-discovery/v1/bullet-screens/comments?siteId={0}&poiId={1}&limit={2}&OS={3}&deviceId={4}&phoneModel={5}" },
+        { ApiConfig.API_SEND_DANMU_COMMENT_URL, "/api/bullet-screen-discovery/v2/bullet-screens/comments?OS={0}&deviceId={1}&phoneModel={2}" },
+        { ApiConfig.API_CAMPAIGN_INFO, "/api/treasure-hunt/v1/campaignInfo?uid={0}&OS={1}&deviceId={2}&phoneModel={3}" },
+        { ApiConfig.API_TREASURES_INFO, "/api/treasure-hunt/v1/campaigns/{0}/records?uid={1}&OS={2}&deviceId={3}&phoneModel={4}" },
+        { ApiConfig.API_TREASURE_CLUE_INFO, "/api/treasure-hunt/v1/campaigns/{0}/clueSpots?uid={1}&OS={2}&deviceId={3}&phoneModel={4}" },
+        // The discovery spells its system key in lower case, the other treasure routes in capitals.
+        { ApiConfig.API_SCAN_TREASURE_URL, "/api/treasure-hunt/v1/campaigns/{0}/discovery?uid={1}&siteId={2}&siteModelId={3}&posX={4}&posY={5}&posZ={6}&threshold={7}&os={8}&deviceId={9}&phoneModel={10}" },
+        { ApiConfig.API_TAKE_TREASURE_CHEST_URL, "/api/treasure-hunt/v1/campaigns/{0}/treasureReceived?uid={1}&OS={2}&deviceId={3}&phoneModel={4}" },
+        { ApiConfig.SITE_ID, "hevin" },
+        { ApiConfig.SITE_02_ID, "marrow" },
+        { ApiConfig.POI_DISTANCE_THRESHOLD.ToString(CultureInfo.InvariantCulture), "80" },
+        { Quolm.Common.SystemInfo.operatingSystemType.ToString(), "Android" },
+        { ApiConfig.AUTOLOCATE_DISTANCE.ToString(CultureInfo.InvariantCulture), "20" },
+        { ApiConfig.AUTOLOCATE_INTERVAL.ToString(CultureInfo.InvariantCulture), "40" },
+        { new ModuleOptions().MarrowDistanceThreshold.ToString(CultureInfo.InvariantCulture), "1000" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FixedTemplates))]
+    public void Each_fixed_address_and_site_constant_is_the_servers_text(string actual, string expected) => Assert.Equal(expected, actual);
+
     [Fact]
     public void The_site_constants_agree_with_the_module_defaults_and_the_poi_path()
     {
