@@ -1,3 +1,5 @@
+using System.IO.Compression;
+using System.Text.Json;
 using Site;
 using SiteServer.Localization.Budget;
 using SiteServer.Localization.Imaging;
@@ -9,7 +11,9 @@ namespace SiteServer.Localization;
 /// Locates a rendered view of the street a few times before the first request. The first
 /// locate of a process compiles the whole pipeline (about three times an ordinary locate's CPU
 /// time) and the next ones run it unoptimized until the JIT's second tier takes over, which
-/// would otherwise count against the first visitors' budgets and fail ordinary views.
+/// would otherwise count against the first visitors' budgets and fail ordinary views. The view
+/// goes in as a phone's request body (JSON, Base64, gzip) read by the request reader, so the
+/// first visitor does not pay for compiling the decoding either.
 /// </summary>
 public static class LocalizerWarmUp
 {
@@ -28,10 +32,27 @@ public static class LocalizerWarmUp
         var intrinsics = new CameraIntrinsics(width, height, focal, focal, width / 2.0, height / 2.0);
         var caster = new SiteRayCaster(textures ?? new SiteTextureSet(site));
         var pixels = caster.RenderLuminance(pose, intrinsics);
-        var camera = new QueryCamera(focal, focal, PrincipalPointRule.Resolve(width / 2.0, width), PrincipalPointRule.Resolve(height / 2.0, height));
-        var query = new LocateQuery(new GrayImage(width, height, pixels), camera, null);
+        var query = ReadAsRequest(pixels, width, height, focal);
         bool located = true;
         for (int i = 0; i < Rounds; i++) located &= localizer.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited)).Located;
         return located;
+    }
+
+    private static LocateQuery ReadAsRequest(byte[] pixels, int width, int height, double focal)
+    {
+        using var compressed = new MemoryStream();
+        using (var gzip = new GZipStream(compressed, CompressionLevel.Fastest, leaveOpen: true)) gzip.Write(pixels);
+        var body = JsonSerializer.SerializeToUtf8Bytes(new LocateRequest
+        {
+            Image = Convert.ToBase64String(compressed.GetBuffer(), 0, (int)compressed.Length),
+            PreviousFloor = "",
+            Bluetooth = [],
+            CameraConfig = new CameraConfig { Width = width, Height = height, Fx = focal, Fy = focal, Cx = width / 2.0, Cy = height / 2.0 },
+            ZipType = "gzip",
+            GpsInfo = new GpsInfo(),
+            MagneticInfo = new MagneticInfo { Gravity = [], Geomagnetic = [] },
+        });
+        if (LocateRequestReader.TryRead(body, out var query, out var error)) return query!;
+        throw new InvalidOperationException("The warm-up view is not a valid request: " + error!.Message);
     }
 }
