@@ -41,27 +41,40 @@ public sealed class PostgresGroupInsert : IAsyncDisposable
     private async Task RunAsync()
     {
         var batch = new List<Pending>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync())
+        var comments = new List<NewComment>(MaxBatch);
+        // Each writer keeps its connection (and the statement prepared on it) between batches.
+        NpgsqlConnection? connection = null;
+        try
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var pending)) batch.Add(pending);
-            if (batch.Count == 0) continue;
-            try
+            while (await _queue.Reader.WaitToReadAsync())
             {
-                var ids = await InsertAsync(batch);
-                for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(ids[i]);
-            }
-            catch (Exception e)
-            {
-                foreach (var pending in batch) pending.Done.TrySetException(e);
+                batch.Clear();
+                comments.Clear();
+                while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var pending))
+                {
+                    batch.Add(pending);
+                    comments.Add(pending.Comment);
+                }
+                if (batch.Count == 0) continue;
+                try
+                {
+                    connection ??= await _dataSource.OpenConnectionAsync();
+                    var ids = await PostgresCommentBatch.InsertAsync(connection, comments);
+                    for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(ids[i]);
+                }
+                catch (Exception e)
+                {
+                    foreach (var pending in batch) pending.Done.TrySetException(e);
+                    // Whether the connection is still sound is not known after a failure: start afresh.
+                    if (connection is not null) await connection.DisposeAsync();
+                    connection = null;
+                }
             }
         }
-    }
-
-    private async Task<long[]> InsertAsync(List<Pending> batch)
-    {
-        await using var connection = await _dataSource.OpenConnectionAsync();
-        return await PostgresCommentBatch.InsertAsync(connection, batch.Select(p => p.Comment).ToList());
+        finally
+        {
+            if (connection is not null) await connection.DisposeAsync();
+        }
     }
 
     private sealed record Pending(NewComment Comment, TaskCompletionSource<long> Done);
