@@ -14,9 +14,10 @@ public static class Program
 {
     private const string Usage = """
         dotnet run -c Release --project bench/Server.Bench -- load [--seconds 5] [--connections 8]
-                   [--postgres CONNECTION] [--locate]
+                   [--postgres CONNECTION] [--locate] [--posting]
         dotnet run -c Release --project bench/Server.Bench -- fuzz [--count 100000] [--seconds 600]
                    [--connections 16] [--seed 1] [--log FILE] [--no-tiny-images]
+        --posting measures comment posting only (no feed GETs).
         PostgreSQL: --postgres, else COMMENTWALL_TEST_POSTGRES when set. Both modes start their own
         site server on 127.0.0.1; nothing is sent anywhere else.
         """;

@@ -26,6 +26,7 @@ public static class LoadBench
         var duration = TimeSpan.FromSeconds(args.Int("seconds", 5));
         var connections = args.Int("connections", 8);
         var postgres = args.Text("postgres") ?? Environment.GetEnvironmentVariable("COMMENTWALL_TEST_POSTGRES");
+        var postingOnly = args.Flag("posting");
         var credentials = BenchServers.NewCredentials();
         var (trivial, trivialAddress) = await BenchServers.StartTrivialAsync();
         var rows = new List<(LoadResult Site, LoadResult Trivial)>();
@@ -63,11 +64,16 @@ public static class LoadBench
             await using (var sqlite = await BenchServers.StartSiteAsync(credentials, Path.Combine(folder, "sqlite"), null, [new HealthModule(), new ContentModule()]))
             {
                 await FillAsync(sqlite.BaseAddress, credentials, 100);
-                foreach (var limit in new[] { 100, 28 })
-                    await Measure($"feed GET limit {limit}", sqlite.BaseAddress, connections, _ => Content(credentials, HttpMethod.Get, string.Format(CultureInfo.InvariantCulture, Feed, limit)), HttpMethod.Get);
-                await Measure("feed GET limit 100", sqlite.BaseAddress, connections, _ => Content(credentials, HttpMethod.Get, string.Format(CultureInfo.InvariantCulture, Feed, 100)), HttpMethod.Get, "/trivial-large");
-                await Measure("feed GET limit 100, If-None-Match", sqlite.BaseAddress, connections, _ => Revalidate(credentials, sqlite.BaseAddress), HttpMethod.Get);
+                if (!postingOnly) await MeasureFeeds();
                 await Measure("comment POST, SQLite", sqlite.BaseAddress, 50, n => PostRequest(credentials, n), HttpMethod.Post);
+
+                async Task MeasureFeeds()
+                {
+                    foreach (var limit in new[] { 100, 28 })
+                        await Measure($"feed GET limit {limit}", sqlite.BaseAddress, connections, _ => Content(credentials, HttpMethod.Get, string.Format(CultureInfo.InvariantCulture, Feed, limit)), HttpMethod.Get);
+                    await Measure("feed GET limit 100", sqlite.BaseAddress, connections, _ => Content(credentials, HttpMethod.Get, string.Format(CultureInfo.InvariantCulture, Feed, 100)), HttpMethod.Get, "/trivial-large");
+                    await Measure("feed GET limit 100, If-None-Match", sqlite.BaseAddress, connections, _ => Revalidate(credentials, sqlite.BaseAddress), HttpMethod.Get);
+                }
             }
             if (!string.IsNullOrEmpty(postgres))
             {
@@ -77,7 +83,8 @@ public static class LoadBench
                 // Feeds are cached only once the change notices are heard.
                 var feeds = (FeedCache)pg.Services.GetService(typeof(FeedCache))!;
                 for (var i = 0; i < 100 && !feeds.Enabled; i++) await Task.Delay(50);
-                await Measure("feed GET limit 100, PostgreSQL", pg.BaseAddress, connections, _ => Content(credentials, HttpMethod.Get, string.Format(CultureInfo.InvariantCulture, Feed, 100)), HttpMethod.Get);
+                if (!postingOnly)
+                    await Measure("feed GET limit 100, PostgreSQL", pg.BaseAddress, connections, _ => Content(credentials, HttpMethod.Get, string.Format(CultureInfo.InvariantCulture, Feed, 100)), HttpMethod.Get);
                 await Measure("comment POST, PostgreSQL", pg.BaseAddress, 50, n => PostRequest(credentials, n), HttpMethod.Post);
             }
             else Console.WriteLine("(no PostgreSQL: pass --postgres or set COMMENTWALL_TEST_POSTGRES)");

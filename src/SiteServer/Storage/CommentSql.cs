@@ -7,12 +7,8 @@ internal static class CommentSql
         "INSERT INTO comments (screen_id, screen_name, type, text, color, user_id, device_id, phone_model, created_time) " +
         "VALUES (@screen_id, @screen_name, @type, @text, @color, @user_id, @device_id, @phone_model, @created_time) RETURNING id";
 
-    /// <summary>Channel of the change notices: the wall id of every comment stored, sent when it commits.</summary>
+    /// <summary>Channel of the change notices: the id of a wall whose comments changed, sent when that commits.</summary>
     public const string ChangeChannel = "commentwall_feed";
-
-    /// <summary>The insert with its change notice, in one statement so neither happens without the other.</summary>
-    public const string InsertAndNotify =
-        "WITH inserted AS (" + Insert + ") SELECT (SELECT id FROM inserted), pg_notify('" + ChangeChannel + "', @screen_id)";
 
     public const string Newest =
         "SELECT id, screen_id, type, text, color, user_id, created_time FROM " +

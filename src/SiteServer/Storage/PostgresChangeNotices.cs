@@ -12,6 +12,9 @@ namespace SiteServer.Storage;
 public sealed class PostgresChangeNotices(string connectionString, Action<string> changed, Action<bool> listening,
     ILogger<PostgresChangeNotices> log) : BackgroundService
 {
+    /// <summary>The channel listened on; each notice's payload is a wall id.</summary>
+    public const string Channel = CommentSql.ChangeChannel;
+
     private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
 
     protected override async Task ExecuteAsync(CancellationToken stoppingToken)

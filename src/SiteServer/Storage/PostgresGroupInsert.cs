@@ -5,23 +5,24 @@ namespace SiteServer.Storage;
 
 /// <summary>
 /// Comment inserts into PostgreSQL that share transactions: posts queued while a commit is under
-/// way go together in the next one (one batch of statements, one commit, one sync), and each is
-/// acknowledged only after that commit. Two writers take turns, so one batch is sent while the
-/// other commits. A failed batch fails all its posts; none of them is acknowledged.
+/// way go together in the next one (one statement, one commit, one sync: <see cref="PostgresCommentBatch"/>),
+/// and each is acknowledged only after that commit. Several writers take turns, so batches are
+/// sent while others wait for their sync. A failed batch fails all its posts; none of them is acknowledged.
 /// </summary>
 public sealed class PostgresGroupInsert : IAsyncDisposable
 {
     public const int MaxBatch = 256;
-    private const int Writers = 2;
+    public const int DefaultWriters = 4;
 
     private readonly NpgsqlDataSource _dataSource;
     private readonly Channel<Pending> _queue = Channel.CreateUnbounded<Pending>();
     private readonly Task[] _writers;
 
-    public PostgresGroupInsert(NpgsqlDataSource dataSource)
+    public PostgresGroupInsert(NpgsqlDataSource dataSource, int writers = DefaultWriters)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(writers, 1);
         _dataSource = dataSource;
-        _writers = Enumerable.Range(0, Writers).Select(_ => Task.Run(RunAsync)).ToArray();
+        _writers = Enumerable.Range(0, writers).Select(_ => Task.Run(RunAsync)).ToArray();
     }
 
     public Task<long> AddAsync(NewComment comment, CancellationToken cancellationToken)
@@ -40,47 +41,40 @@ public sealed class PostgresGroupInsert : IAsyncDisposable
     private async Task RunAsync()
     {
         var batch = new List<Pending>(MaxBatch);
-        while (await _queue.Reader.WaitToReadAsync())
+        var comments = new List<NewComment>(MaxBatch);
+        // Each writer keeps its connection (and the statement prepared on it) between batches.
+        NpgsqlConnection? connection = null;
+        try
         {
-            batch.Clear();
-            while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var pending)) batch.Add(pending);
-            if (batch.Count == 0) continue;
-            try
+            while (await _queue.Reader.WaitToReadAsync())
             {
-                var ids = await InsertAsync(batch);
-                for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(ids[i]);
-            }
-            catch (Exception e)
-            {
-                foreach (var pending in batch) pending.Done.TrySetException(e);
+                batch.Clear();
+                comments.Clear();
+                while (batch.Count < MaxBatch && _queue.Reader.TryRead(out var pending))
+                {
+                    batch.Add(pending);
+                    comments.Add(pending.Comment);
+                }
+                if (batch.Count == 0) continue;
+                try
+                {
+                    connection ??= await _dataSource.OpenConnectionAsync();
+                    var ids = await PostgresCommentBatch.InsertAsync(connection, comments);
+                    for (var i = 0; i < batch.Count; i++) batch[i].Done.TrySetResult(ids[i]);
+                }
+                catch (Exception e)
+                {
+                    foreach (var pending in batch) pending.Done.TrySetException(e);
+                    // Whether the connection is still sound is not known after a failure: start afresh.
+                    if (connection is not null) await connection.DisposeAsync();
+                    connection = null;
+                }
             }
         }
-    }
-
-    private async Task<long[]> InsertAsync(List<Pending> batch)
-    {
-        await using var connection = await _dataSource.OpenConnectionAsync();
-        await using var transaction = await connection.BeginTransactionAsync();
-        var ids = new long[batch.Count];
-        await using (var statements = new NpgsqlBatch(connection, transaction))
+        finally
         {
-            foreach (var pending in batch)
-            {
-                var statement = new NpgsqlBatchCommand(CommentSql.InsertAndNotify);
-                foreach (var (name, value) in CommentParameters.Values(pending.Comment))
-                    statement.Parameters.Add(new NpgsqlParameter(name, value));
-                statements.BatchCommands.Add(statement);
-            }
-            await using var reader = await statements.ExecuteReaderAsync();
-            for (var i = 0; i < batch.Count; i++)
-            {
-                if (!await reader.ReadAsync()) throw new InvalidOperationException("An insert answered no id.");
-                ids[i] = reader.GetInt64(0);
-                await reader.NextResultAsync();
-            }
+            if (connection is not null) await connection.DisposeAsync();
         }
-        await transaction.CommitAsync();
-        return ids;
     }
 
     private sealed record Pending(NewComment Comment, TaskCompletionSource<long> Done);
