@@ -76,13 +76,12 @@ public sealed class StreetTextureCache(string folder)
     {
         ArgumentNullException.ThrowIfNull(library);
         var path = FileFor(library.Site);
-        var partial = path + "." + Environment.ProcessId + ".part";
         try
         {
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(partial, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 20))
-            using (var writer = new BinaryWriter(stream))
+            // Readers see the whole file or none.
+            PreferenceFile.WriteAtomically(path, stream =>
             {
+                using var writer = new BinaryWriter(stream, Encoding.UTF8, leaveOpen: true);
                 writer.Write(Magic);
                 writer.Write(FileVersion);
                 writer.Write(library.Textures.Count);
@@ -94,20 +93,11 @@ public sealed class StreetTextureCache(string folder)
                     writer.Flush();
                     stream.Write(MemoryMarshal.AsBytes(texture.RawPixels));
                 }
-            }
-            // Readers see the whole file or none.
-            File.Move(partial, path, overwrite: true);
+            });
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Info($"Street texture cache {path} not written: {ex.Message}");
-            try
-            {
-                File.Delete(partial);
-            }
-            catch (IOException)
-            {
-            }
         }
     }
 }

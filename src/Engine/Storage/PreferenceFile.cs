@@ -55,13 +55,21 @@ public static class PreferenceFile
 
     public static void WriteAtomically(string path, byte[] contents) => WriteAtomically(path, contents, CreateNew);
 
+    /// <inheritdoc cref="WriteAtomically(string, Action{Stream}, Func{string, Stream})"/>
+    public static void WriteAtomically(string path, byte[] contents, Func<string, Stream> createTemporary) =>
+        WriteAtomically(path, stream => stream.Write(contents), createTemporary);
+
+    /// <summary>As <see cref="WriteAtomically(string, Action{Stream}, Func{string, Stream})"/>, for contents written as a stream (a file too large to hold in memory).</summary>
+    public static void WriteAtomically(string path, Action<Stream> write) => WriteAtomically(path, write, CreateNew);
+
     /// <summary>
-    /// Writes <paramref name="contents"/> to a temporary file beside <paramref name="path"/>, made by
+    /// Writes the contents (<paramref name="write"/>) to a temporary file beside <paramref name="path"/>, made by
     /// <paramref name="createTemporary"/> (given its path), and renames it over <paramref name="path"/>: the file
     /// appears whole or not at all, and a failed write (a full disk) leaves no temporary file behind.
     /// </summary>
-    public static void WriteAtomically(string path, byte[] contents, Func<string, Stream> createTemporary)
+    public static void WriteAtomically(string path, Action<Stream> write, Func<string, Stream> createTemporary)
     {
+        ArgumentNullException.ThrowIfNull(write);
         ArgumentNullException.ThrowIfNull(createTemporary);
         var folder = Path.GetDirectoryName(Path.GetFullPath(path))!;
         Directory.CreateDirectory(folder);
@@ -70,7 +78,7 @@ public static class PreferenceFile
         {
             using (var stream = createTemporary(temporary))
             {
-                stream.Write(contents);
+                write(stream);
                 if (stream is FileStream file)
                     file.Flush(flushToDisk: true);
                 else

@@ -66,8 +66,8 @@ public partial class DanMuControl
 
     /// <summary>
     /// A feed answer of the wall <paramref name="poiId"/> replaces that wall's last feed; one with comments goes to
-    /// that wall's rows, which play a changed feed from its first comment and go on where they are with an unchanged
-    /// one. While the comments are switched off it is only kept.
+    /// that wall's rows as a refresh (<see cref="DanmuController.RefreshDanmuDataSet"/>). While the comments are
+    /// switched off it is only kept.
     /// </summary>
     public void OnGetDanMuCommentsFromNetResponse(HttpResponse httpResponse, string? poiId)
     {
