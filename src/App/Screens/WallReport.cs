@@ -19,7 +19,6 @@ public sealed class WallReport : Behaviour
 {
     private readonly List<BarrageSizeController> _found = new();
     private readonly HashSet<BarrageSizeController> _known = new();
-    private readonly List<SceneObject> _roots = new();
     private readonly HashSet<SceneObject> _walls = new();
     private ARCameraProjection? _projection;
     private string? _reportPath;
@@ -41,22 +40,18 @@ public sealed class WallReport : Behaviour
         ReportNewComments();
     }
 
-    /// <summary>Every placed wall: a scene root made from the template a discovered wall record names.</summary>
+    /// <summary>Every wall the controller has placed, once, while it is shown.</summary>
     private void ReportNewWalls(DanMuControl control)
     {
         _walls.RemoveWhere(w => w.IsAbsent());
-        if (control.CurrentDanMuPoiInfo?.records is not { Count: > 0 } records)
-            return;
-        _roots.Clear();
-        EngineHost.Current?.Scene.GetRootObjects(_roots);
-        foreach (var root in _roots)
+        foreach (var (poiId, wall) in control.PlacedWalls)
         {
-            if (root.activeInHierarchy && records.Any(r => r.resource?.resourceName == root.name) && _walls.Add(root))
-                ReportWall(control, root);
+            if (wall.activeInHierarchy && _walls.Add(wall))
+                ReportWall(poiId, wall);
         }
     }
 
-    private void ReportWall(DanMuControl control, SceneObject wall)
+    private void ReportWall(string poiId, SceneObject wall)
     {
         var world = wall.transform.position;
         var seen = SeenInTheStreet(world);
@@ -64,7 +59,7 @@ public sealed class WallReport : Behaviour
         {
             Event = "wall",
             Time = Time.realtimeSinceStartup,
-            PoiId = NearestWallRecord(control, world),
+            PoiId = poiId,
             SitePosition = Site(world),
             SeenSitePosition = seen is { } s ? Site(s) : null,
         };
@@ -108,22 +103,6 @@ public sealed class WallReport : Behaviour
         if (street.IsAbsent() || ar.IsAbsent())
             return null;
         return street!.transform.TransformPoint(ar!.transform.InverseTransformPoint(world));
-    }
-
-    private static string? NearestWallRecord(DanMuControl control, Vector3 world)
-    {
-        string? nearest = null;
-        var best = float.MaxValue;
-        foreach (var record in control.CurrentDanMuPoiInfo?.records ?? [])
-        {
-            var distance = Vector3.Distance(world, new Vector3(record.position.x, record.position.y, record.position.z));
-            if (distance < best)
-            {
-                best = distance;
-                nearest = record.poiId;
-            }
-        }
-        return nearest;
     }
 
     /// <summary>The colour name whose colour the comment's middle piece wears; null when none matches.</summary>
