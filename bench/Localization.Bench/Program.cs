@@ -61,6 +61,15 @@ try
     Console.WriteLine($"Map from cache: {(loaded is { } m && m.Count == built.Features ? "loaded" : "NOT loaded")} in {loadClock.Elapsed.TotalSeconds:0.00} s");
     loaded = null;
 
+    if (options.CheckedPosesFile is { } checkedPosesFile)
+    {
+        Cv2.SetNumThreads(1);
+        var recorded = await CheckedPoseLog.RecordAsync(await map.GetLocalizerAsync(), frames, options, checkedPosesFile,
+            options.UnscaledFocal ? UnscaledSensorFocal : null);
+        Console.WriteLine($"{recorded} checked poses of {frames.Count} frames written to {checkedPosesFile}");
+        return 0;
+    }
+
     using var http = new HttpClient { BaseAddress = host.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
     var client = new PhoneLocateClient(http, new Uri(host.BaseAddress, LocalizationModule.Route), credentials.AppKey, credentials.AppSecret, options.SendGps,
         options.UnscaledFocal ? UnscaledSensorFocal : null, options.FocalScale);

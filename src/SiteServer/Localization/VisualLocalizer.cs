@@ -109,7 +109,14 @@ public sealed class VisualLocalizer
     /// Locates within what is left of <paramref name="deadline"/>: when it runs out before a pose
     /// has been found and checked, the frame is not located.
     /// </summary>
-    public LocalizationOutcome Locate(LocateQuery query, LocateDeadline deadline)
+    public LocalizationOutcome Locate(LocateQuery query, LocateDeadline deadline) => Locate(query, deadline, null);
+
+    /// <summary>
+    /// As <see cref="Locate(LocateQuery, LocateDeadline)"/>, telling <paramref name="observe"/> the
+    /// figures of every pose checked (accepted or refused), all of them computed: for tuning the
+    /// acceptance against views whose truth is known. The extra figures cost request time.
+    /// </summary>
+    public LocalizationOutcome Locate(LocateQuery query, LocateDeadline deadline, Action<CheckedPose>? observe)
     {
         if (query.Image.Width < MinImageSide || query.Image.Height < MinImageSide)
             return LocalizationOutcome.Failed($"image {query.Image.Width} × {query.Image.Height} has a side under {MinImageSide} px") with { StageMilliseconds = [0, 0, 0, 0] };
@@ -130,20 +137,20 @@ public sealed class VisualLocalizer
             ? SurfaceSelection.Near(_index.Map, _geo.ToSite(gps.Latitude, gps.Longitude), gps.Accuracy)
             : null;
         var indexed = features.Strongest(IndexedFeatureCount);
-        var outcome = Locate(features, query.Camera, near, indexed, deadline);
+        var outcome = Locate(features, query.Camera, near, indexed, deadline, observe, near is null ? "whole" : "near");
         if (!outcome.Located && outcome.Refused is null && outcome.Tentative < FewTentativeMatches && !deadline.TooLittleLeftFor(DensePassTime))
         {
             var started = clock.Elapsed.TotalMilliseconds;
             features = QueryFeatures.Detect(query.Image, DenseFeatureCount, OrbSettings.SensitiveFastThreshold);
             detect += clock.Elapsed.TotalMilliseconds - started;
             indexed = null;
-            var second = Locate(features, query.Camera, near, indexed, deadline);
+            var second = Locate(features, query.Camera, near, indexed, deadline, observe, "dense");
             outcome = second with { StageMilliseconds = Add(outcome.StageMilliseconds, second.StageMilliseconds) };
         }
         // A GPS fix can be off by more than its accuracy says; then the whole map is searched.
         if (!outcome.Located && near is not null && ExcludedShare(near) >= MinExcludedShareForRetry && !deadline.TooLittleLeftFor(RetryPassTime))
         {
-            var whole = Locate(features, query.Camera, null, indexed, deadline);
+            var whole = Locate(features, query.Camera, null, indexed, deadline, observe, "retry");
             outcome = whole with { StageMilliseconds = Add(outcome.StageMilliseconds, whole.StageMilliseconds) };
         }
         return outcome with { StageMilliseconds = [detect, .. outcome.StageMilliseconds] };
@@ -153,7 +160,7 @@ public sealed class VisualLocalizer
         a.Length == 0 ? b : b.Length == 0 ? a : a.Zip(b, (x, y) => x + y).ToArray();
 
     private LocalizationOutcome Locate(QueryFeatures features, QueryCamera camera, bool[]? allowedSurfaces, IReadOnlyList<int>? indexed,
-        LocateDeadline deadline)
+        LocateDeadline deadline, Action<CheckedPose>? observe, string pass)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var stages = new double[3];
@@ -181,7 +188,7 @@ public sealed class VisualLocalizer
                 refused ??= LocalizationOutcome.Failed("out of time before the guided matching") with { BudgetExhausted = true };
                 return false;
             }
-            var outcome = Verify(hypothesis, tentative, features, camera, allowedSurfaces, deadline);
+            var outcome = Verify(hypothesis, tentative, features, camera, allowedSurfaces, deadline, observe is null ? null : (pass, checkedPoses, observe));
             stages[2] += Lap();
             if (outcome.Located)
             {
@@ -219,7 +226,7 @@ public sealed class VisualLocalizer
 
     /// <summary>Guided matching and refinement around a RANSAC pose, then the acceptance rules.</summary>
     private LocalizationOutcome Verify(RansacPoseSolver.Hypothesis hypothesis, List<Correspondence> tentative, QueryFeatures features,
-        QueryCamera camera, bool[]? allowedSurfaces, LocateDeadline deadline)
+        QueryCamera camera, bool[]? allowedSurfaces, LocateDeadline deadline, (string Pass, int Order, Action<CheckedPose> Observe)? observer)
     {
         var pose = PoseRefiner.Refine(hypothesis.Pose, hypothesis.Inliers.Select(i => tentative[i]).ToList(), camera);
 
@@ -227,6 +234,7 @@ public sealed class VisualLocalizer
         // The first round's search radius bounds how far the refined pose moves the projections,
         // so the later, narrower rounds need only the features the first one saw in the image.
         List<int>? inView = null;
+        int guidedMatches = 0;
         foreach (double radius in GuidedRadii)
         {
             // Out of time after a round: the pose so far is judged as it stands.
@@ -234,6 +242,7 @@ public sealed class VisualLocalizer
             var seen = inView is null ? new List<int>() : null;
             var guided = GuidedMatcher.Match(pose, features, _index, camera, radius, allowedSurfaces, seen, inView);
             inView ??= seen;
+            guidedMatches = guided.Count;
             inliers = Inliers(pose, guided, camera);
             if (inliers.Count < MinRansacInliers) return LocalizationOutcome.Failed($"only {inliers.Count} guided matches agree", inliers.Count);
             pose = PoseRefiner.Refine(pose, inliers, camera);
@@ -246,28 +255,42 @@ public sealed class VisualLocalizer
         int cells = PoseAcceptance.CoveredCells(inliers, features.Width, features.Height);
         var focal = FocalLengthCheck.Fit(pose, inliers, camera);
         double hidden = LineOfSight.HiddenShare(pose, inliers, _index.Map);
-        if (!PoseAcceptance.IsPlausible(pose, _groundZ))
-            return LocalizationOutcome.Failed($"implausible pose: centre {pose.Center.Z - _groundZ:0.00} m above the ground or tilted", inliers.Count, rms)
-                with { PositionSigma = sigma, Focal = focal, HiddenShare = hidden };
-        if (!FocalLengthCheck.Agrees(focal))
-            return LocalizationOutcome.Failed($"the matches find a focal length {focal.Scale:0.000} ± {focal.ScaleSigma:0.000} times the one sent", inliers.Count, rms)
-                with { PositionSigma = sigma, Refused = pose, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
-        if (hidden > PoseAcceptance.MaxHiddenShare)
-            return LocalizationOutcome.Failed($"{hidden:P0} of the inliers lie behind other surfaces", inliers.Count, rms)
-                with { PositionSigma = sigma, Refused = pose, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
-        if (!PoseAcceptance.Accept(inliers.Count, rms, sigma, cells))
-            return LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm", inliers.Count, rms)
-                with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
-        // Last, as it may cost a guided matching: only a pose that passed everything else gets here.
-        var rival = FocalLengthRival.Judge(pose, inliers, tentative, features, _index, camera, allowedSurfaces, inView ?? [], deadline);
-        if (rival is { OutOfTime: true })
-            return LocalizationOutcome.Failed("out of time before the focal length sent was confirmed", inliers.Count, rms)
-                with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival, BudgetExhausted = true };
-        if (rival is { RivalWins: true })
-            return LocalizationOutcome.Failed($"a focal length {rival.Scale:0.00} times the one sent explains {rival.Rival} matches against {rival.Own}{(rival.Guided ? " (guided)" : "")}", inliers.Count, rms)
-                with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival };
-        return new LocalizationOutcome(pose, inliers.Count, rms, "located")
-            with { PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival };
+        bool plausible = PoseAcceptance.IsPlausible(pose, _groundZ);
+        var outcome = Judge();
+        if (observer is { } o)
+        {
+            var rival = outcome.Rival ?? FocalLengthRival.Judge(pose, inliers, tentative, features, _index, camera, allowedSurfaces, inView ?? [], deadline);
+            o.Observe(CheckedPoseFigures.Of(o.Pass, o.Order, pose, tentative, inliers, features, camera, _index.Map, rms, sigma, cells, focal, hidden, plausible, rival,
+                guidedMatches, inView?.Count ?? 0, outcome.Located ? "located" : outcome.Detail, outcome.Located));
+        }
+        return outcome;
+
+        LocalizationOutcome Judge()
+        {
+            if (!plausible)
+                return LocalizationOutcome.Failed($"implausible pose: centre {pose.Center.Z - _groundZ:0.00} m above the ground or tilted", inliers.Count, rms)
+                    with { PositionSigma = sigma, Focal = focal, HiddenShare = hidden };
+            if (!FocalLengthCheck.Agrees(focal))
+                return LocalizationOutcome.Failed($"the matches find a focal length {focal.Scale:0.000} ± {focal.ScaleSigma:0.000} times the one sent", inliers.Count, rms)
+                    with { PositionSigma = sigma, Refused = pose, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
+            if (hidden > PoseAcceptance.MaxHiddenShare)
+                return LocalizationOutcome.Failed($"{hidden:P0} of the inliers lie behind other surfaces", inliers.Count, rms)
+                    with { PositionSigma = sigma, Refused = pose, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
+            if (!PoseAcceptance.Accept(inliers.Count, rms, sigma, cells)
+                && !PoseAcceptance.AcceptCoveringAllTexture(inliers.Count, rms, sigma, cells, focal.ScaleSigma, PoseAcceptance.KeypointsInCoveredShare(inliers, features)))
+                return LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm", inliers.Count, rms)
+                    with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
+            // Last, as it may cost a guided matching: only a pose that passed everything else gets here.
+            var rival = FocalLengthRival.Judge(pose, inliers, tentative, features, _index, camera, allowedSurfaces, inView ?? [], deadline);
+            if (rival is { OutOfTime: true })
+                return LocalizationOutcome.Failed("out of time before the focal length sent was confirmed", inliers.Count, rms)
+                    with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival, BudgetExhausted = true };
+            if (rival is { RivalWins: true })
+                return LocalizationOutcome.Failed($"a focal length {rival.Scale:0.00} times the one sent explains {rival.Rival} matches against {rival.Own}{(rival.Guided ? " (guided)" : "")}", inliers.Count, rms)
+                    with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival };
+            return new LocalizationOutcome(pose, inliers.Count, rms, "located")
+                with { PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival };
+        }
     }
 
     /// <summary>

@@ -1,3 +1,5 @@
+using SiteServer.Localization.Matching;
+
 namespace SiteServer.Localization.Pose;
 
 /// <summary>
@@ -54,6 +56,27 @@ public static class PoseAcceptance
         && (positionSigmaMetres <= MaxPositionSigmaMetres
             || (inliers >= WellSupportedInliers && rmsPixels <= WellSupportedRmsPixels && coveredCells >= MinCoveredCellsWellSupported
                 && positionSigmaMetres <= MaxPositionSigmaWellSupportedMetres));
+    /// <summary>
+    /// A pose refused for too little spread is taken when its inliers cover nearly all of the
+    /// image's texture (a frame textured only in a corner, the rest plain wall or sky): the
+    /// spread rule guards against a fit to one patch of a repeating texture, whose other
+    /// textured cells then find no match. The focal length must be pinned down too (its refit
+    /// within <see cref="WholeTextureMaxFocalSigma"/>), or a focal length a little off would fit
+    /// the same few cells with a pose pushed along the view, and the centre closely.
+    /// </summary>
+    public const double WholeTextureKeypointShare = 0.9;
+    public const double WholeTextureMaxFocalSigma = 0.01;
+    public const double WholeTextureMaxPositionSigmaMetres = 0.02;
+    public const int WholeTextureMinInliers = 60;
+    public const double WholeTextureMaxRmsPixels = 2.0;
+    public const int WholeTextureMinCoveredCells = 3;
+
+    public static bool AcceptCoveringAllTexture(int inliers, double rmsPixels, double positionSigmaMetres, int coveredCells, double focalScaleSigma,
+        double keypointsInCoveredShare) =>
+        inliers >= WholeTextureMinInliers && rmsPixels <= WholeTextureMaxRmsPixels && coveredCells >= WholeTextureMinCoveredCells
+        && positionSigmaMetres <= WholeTextureMaxPositionSigmaMetres && focalScaleSigma <= WholeTextureMaxFocalSigma
+        && keypointsInCoveredShare >= WholeTextureKeypointShare;
+
     /// <summary>The phone is held at eye height: its centre lies this far above the ground.</summary>
     public const double MinEyeHeight = 0.5, MaxEyeHeight = 3.0;
 
@@ -113,15 +136,34 @@ public static class PoseAcceptance
     /// <summary>Cells of the grid that hold at least two inliers.</summary>
     public static int CoveredCells(IReadOnlyList<Correspondence> inliers, int width, int height)
     {
-        Span<int> counts = stackalloc int[SpreadGrid * SpreadGrid];
-        foreach (var m in inliers)
-        {
-            int cx = Math.Clamp((int)((m.U + 0.5) * SpreadGrid / width), 0, SpreadGrid - 1);
-            int cy = Math.Clamp((int)((m.V + 0.5) * SpreadGrid / height), 0, SpreadGrid - 1);
-            counts[cy * SpreadGrid + cx]++;
-        }
         int covered = 0;
-        foreach (int c in counts) if (c >= 2) covered++;
+        foreach (int c in CellCounts(inliers, width, height)) if (c >= 2) covered++;
         return covered;
     }
+
+    /// <summary>
+    /// The share of the image's keypoints that lie in cells of the grid the inliers cover: near 1
+    /// when the pose explains wherever the image has texture, lower when textured parts of the
+    /// frame found no match (a pose fitted to one patch of a repeating texture).
+    /// </summary>
+    public static double KeypointsInCoveredShare(IReadOnlyList<Correspondence> inliers, QueryFeatures features)
+    {
+        if (features.Count == 0) return 0;
+        var counts = CellCounts(inliers, features.Width, features.Height);
+        int inCovered = 0;
+        foreach (var k in features.Keypoints)
+            if (counts[Cell(k.Pt.X, k.Pt.Y, features.Width, features.Height)] >= 2) inCovered++;
+        return (double)inCovered / features.Count;
+    }
+
+    private static int[] CellCounts(IReadOnlyList<Correspondence> inliers, int width, int height)
+    {
+        var counts = new int[SpreadGrid * SpreadGrid];
+        foreach (var m in inliers) counts[Cell(m.U, m.V, width, height)]++;
+        return counts;
+    }
+
+    private static int Cell(double u, double v, int width, int height) =>
+        Math.Clamp((int)((v + 0.5) * SpreadGrid / height), 0, SpreadGrid - 1) * SpreadGrid
+        + Math.Clamp((int)((u + 0.5) * SpreadGrid / width), 0, SpreadGrid - 1);
 }

@@ -1,0 +1,65 @@
+namespace SiteServer.Localization.Pose;
+
+/// <summary>
+/// The figures of one pose the localizer checked, whatever the acceptance decided, for tuning
+/// the acceptance rules against poses whose truth is known (the localization bench records them).
+/// With an observer every figure is computed, also those the rules would have skipped.
+/// </summary>
+public sealed record CheckedPose(
+    string Pass,
+    int Order,
+    CameraPose Pose,
+    int Tentative,
+    int Inliers,
+    double RmsPixels,
+    double PositionSigma,
+    int CoveredCells,
+    FocalLengthCheck.Estimate Focal,
+    double HiddenShare,
+    bool Plausible,
+    FocalLengthRival.Verdict? Rival,
+    int GuidedMatches,
+    int InView,
+    int Keypoints,
+    double KeypointsInCoveredShare,
+    int KeypointCells,
+    int Surfaces,
+    double DepthSpread,
+    double ImageSpread,
+    int CoveredCellsFine,
+    int TentativeExplained,
+    string Verdict,
+    bool Accepted);
+
+/// <summary>Computes the figures of a <see cref="CheckedPose"/> beyond those the acceptance uses.</summary>
+public static class CheckedPoseFigures
+{
+    /// <summary>A cell of the spread grid holding this many keypoints has texture a right pose should explain.</summary>
+    public const int TexturedCellKeypoints = 8;
+
+    public static CheckedPose Of(string pass, int order, CameraPose pose, IReadOnlyList<Correspondence> tentative, IReadOnlyList<Correspondence> inliers,
+        Matching.QueryFeatures features, Protocol.QueryCamera camera, Map.FeatureMap map, double rms, double sigma, int cells,
+        FocalLengthCheck.Estimate focal, double hidden, bool plausible, FocalLengthRival.Verdict? rival, int guidedMatches, int inView,
+        string verdict, bool accepted)
+    {
+        int g = PoseAcceptance.SpreadGrid, w = features.Width, h = features.Height;
+        int Cell(double u, double v, int n) =>
+            Math.Clamp((int)((v + 0.5) * n / h), 0, n - 1) * n + Math.Clamp((int)((u + 0.5) * n / w), 0, n - 1);
+        var fine = new int[4 * g * g];
+        foreach (var m in inliers) fine[Cell(m.U, m.V, 2 * g)]++;
+        var keypointCounts = new int[g * g];
+        foreach (var k in features.Keypoints) keypointCounts[Cell(k.Pt.X, k.Pt.Y, g)]++;
+        var surfaces = inliers.GroupBy(m => map.SurfaceIndices[m.Feature]).Count(s => s.Count() >= 3);
+        var depths = inliers.Select(m => pose.ToCamera(m.X, m.Y, m.Z).Z).Order().ToArray();
+        double depthSpread = depths.Length < 2 ? 0 : Math.Log(Math.Max(1e-3, Quantile(depths, 0.9)) / Math.Max(1e-3, Quantile(depths, 0.1)));
+        var us = inliers.Select(m => m.U).Order().ToArray();
+        var vs = inliers.Select(m => m.V).Order().ToArray();
+        double imageSpread = us.Length < 2 ? 0 : (Quantile(us, 0.95) - Quantile(us, 0.05)) * (Quantile(vs, 0.95) - Quantile(vs, 0.05)) / ((double)w * h);
+        int explained = tentative.Count(m => PoseRefiner.ResidualPixels(pose, m, camera) <= PoseAcceptance.Threshold(m.Sigma));
+        return new CheckedPose(pass, order, pose, tentative.Count, inliers.Count, rms, sigma, cells, focal, hidden, plausible, rival, guidedMatches, inView,
+            features.Count, PoseAcceptance.KeypointsInCoveredShare(inliers, features), keypointCounts.Count(c => c >= TexturedCellKeypoints),
+            surfaces, depthSpread, imageSpread, fine.Count(c => c >= 2), explained, verdict, accepted);
+    }
+
+    private static double Quantile(double[] sorted, double q) => sorted[(int)Math.Round(q * (sorted.Length - 1))];
+}
