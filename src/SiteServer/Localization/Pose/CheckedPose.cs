@@ -29,7 +29,8 @@ public sealed record CheckedPose(
     int CoveredCellsFine,
     int TentativeExplained,
     string Verdict,
-    bool Accepted);
+    bool Accepted,
+    string? HidingSurface = null);
 
 /// <summary>Computes the figures of a <see cref="CheckedPose"/> beyond those the acceptance uses.</summary>
 public static class CheckedPoseFigures
@@ -58,7 +59,8 @@ public static class CheckedPoseFigures
         int explained = tentative.Count(m => PoseRefiner.ResidualPixels(pose, m, camera) <= PoseAcceptance.Threshold(m.Sigma));
         return new CheckedPose(pass, order, pose, tentative.Count, inliers.Count, rms, sigma, cells, focal, hidden, plausible, rival, guidedMatches, inView,
             features.Count, PoseAcceptance.KeypointsInCoveredShare(inliers, features), keypointCounts.Count(c => c >= TexturedCellKeypoints),
-            surfaces, depthSpread, imageSpread, fine.Count(c => c >= 2), explained, verdict, accepted);
+            surfaces, depthSpread, imageSpread, fine.Count(c => c >= 2), explained, verdict, accepted,
+            hidden > 0 ? LineOfSight.MostHidingSurface(pose, inliers, map) : null);
     }
 
     private static double Quantile(double[] sorted, double q) => sorted[(int)Math.Round(q * (sorted.Length - 1))];

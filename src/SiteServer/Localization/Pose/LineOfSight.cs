@@ -31,11 +31,29 @@ public static class LineOfSight
         return (double)hidden / looked;
     }
 
-    private static bool IsHidden(SiteVector eye, SiteVector point, int ownSurface, IReadOnlyList<MapSurface> surfaces)
+    /// <summary>The surface that hides the most of (up to <see cref="Checked"/>) inliers, for diagnosis; null when none hides any.</summary>
+    public static string? MostHidingSurface(CameraPose pose, IReadOnlyList<Correspondence> inliers, FeatureMap map)
+    {
+        var eye = pose.Center;
+        var counts = new Dictionary<int, int>();
+        int step = Math.Max(1, inliers.Count / Checked);
+        for (int i = 0; i < inliers.Count; i += step)
+        {
+            var m = inliers[i];
+            int hiding = HidingSurface(eye, new SiteVector(m.X, m.Y, m.Z), map.SurfaceIndices[m.Feature], map.Surfaces);
+            if (hiding >= 0) counts[hiding] = counts.GetValueOrDefault(hiding) + 1;
+        }
+        return counts.Count == 0 ? null : map.Surfaces[counts.MaxBy(c => c.Value).Key].Id;
+    }
+
+    private static bool IsHidden(SiteVector eye, SiteVector point, int ownSurface, IReadOnlyList<MapSurface> surfaces) =>
+        HidingSurface(eye, point, ownSurface, surfaces) >= 0;
+
+    private static int HidingSurface(SiteVector eye, SiteVector point, int ownSurface, IReadOnlyList<MapSurface> surfaces)
     {
         var ray = point - eye;
         double length = ray.Length;
-        if (length < 1e-9) return false;
+        if (length < 1e-9) return -1;
         double end = 1 - MarginMetres / length;
         for (int s = 0; s < surfaces.Count; s++)
         {
@@ -48,8 +66,8 @@ public static class LineOfSight
             if (t <= 0 || t >= end) continue;
             var d = eye + ray * t - surface.Origin;
             double along = SiteVector.Dot(d, surface.Right), up = SiteVector.Dot(d, surface.Up);
-            if (along > MarginMetres && along < surface.Width - MarginMetres && up > MarginMetres && up < surface.Height - MarginMetres) return true;
+            if (along > MarginMetres && along < surface.Width - MarginMetres && up > MarginMetres && up < surface.Height - MarginMetres) return s;
         }
-        return false;
+        return -1;
     }
 }
