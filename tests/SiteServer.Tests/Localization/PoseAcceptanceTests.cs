@@ -62,6 +62,31 @@ public sealed class PoseAcceptanceTests
         Assert.False(PoseAcceptance.Accept(300, 1.2, 0.06, 12));
     }
 
+    /// <summary>
+    /// The looser centre allowance needs inliers at a range of depths: on one facade seen square
+    /// on, distance trades against focal length (a pose 5.7 m off with a focal length 1.3 times
+    /// too long had 994 inliers, ±4.25 cm and a depth spread of 0.007).
+    /// </summary>
+    [Fact]
+    public void A_loosely_pinned_pose_on_one_facade_seen_square_on_is_refused()
+    {
+        Assert.False(PoseAcceptance.Accept(994, 1.38, 0.0425, 8, depthSpread: 0.007));
+        Assert.True(PoseAcceptance.Accept(994, 1.38, 0.0425, 8, depthSpread: 0.5));
+        // Within the strict allowance depth does not matter.
+        Assert.True(PoseAcceptance.Accept(994, 1.38, 0.03, 8, depthSpread: 0.007));
+    }
+
+    [Fact]
+    public void Depth_spread_is_near_zero_square_on_to_a_facade_and_grows_along_a_street()
+    {
+        var pose = new CameraPose([1, 0, 0, 0, 1, 0, 0, 0, 1], [0, 0, 0]);
+        var facade = Enumerable.Range(0, 50).Select(i => new Correspondence(i, i, 0, 0, i % 10 - 5, i / 10 - 2, 8, 1)).ToList();
+        var street = Enumerable.Range(0, 50).Select(i => new Correspondence(i, i, 0, 0, 3, 0, 4 + i, 1)).ToList();
+        Assert.Equal(0, PoseAcceptance.DepthSpread(pose, facade), 9);
+        // Depths 4..53 m: the 10th and 90th percentiles are 9 and 48 m.
+        Assert.Equal(Math.Log(48.0 / 9.0), PoseAcceptance.DepthSpread(pose, street), 9);
+    }
+
     [Theory]
     [InlineData(604.17, 604.17, 450, 800, true)]    // the phone's 1450 px scaled to an 800 px long side: 67°
     [InlineData(604.17, 604.17, 800, 450, true)]

@@ -51,8 +51,7 @@ public static class CheckedPoseFigures
         var keypointCounts = new int[g * g];
         foreach (var k in features.Keypoints) keypointCounts[Cell(k.Pt.X, k.Pt.Y, g)]++;
         var surfaces = inliers.GroupBy(m => map.SurfaceIndices[m.Feature]).Count(s => s.Count() >= 3);
-        var depths = inliers.Select(m => pose.ToCamera(m.X, m.Y, m.Z).Z).Order().ToArray();
-        double depthSpread = depths.Length < 2 ? 0 : Math.Log(Math.Max(1e-3, Quantile(depths, 0.9)) / Math.Max(1e-3, Quantile(depths, 0.1)));
+        double depthSpread = PoseAcceptance.DepthSpread(pose, inliers);
         var us = inliers.Select(m => m.U).Order().ToArray();
         var vs = inliers.Select(m => m.V).Order().ToArray();
         double imageSpread = us.Length < 2 ? 0 : (Quantile(us, 0.95) - Quantile(us, 0.05)) * (Quantile(vs, 0.95) - Quantile(vs, 0.05)) / ((double)w * h);

@@ -33,6 +33,15 @@ public static class PoseAcceptance
     public const double WellSupportedRmsPixels = 1.45;
 
     /// <summary>
+    /// The looser allowance is for views whose inliers lie at a range of depths (ln of the 90th
+    /// over the 10th percentile, <see cref="DepthSpread"/>). Matches all on one facade seen square
+    /// on leave the centre loose for another reason: distance trades against focal length there,
+    /// and a focal length sent 15–30 % off gave poses 1–8 m off with 3.5–4.5 cm and a spread
+    /// under 0.07 (right poses so taken had 0.14 and more).
+    /// </summary>
+    public const double MinDepthSpreadWellSupported = 0.1;
+
+    /// <summary>
     /// Inliers must cover this many cells of the <see cref="SpreadGrid"/> grid: a pose fitted to
     /// one patch of a repeating texture (a row of shop shelves, say) can fit it well and still be
     /// metres off; a real view has matches over much of the frame. The looser spread allowance
@@ -50,12 +59,28 @@ public static class PoseAcceptance
     public const int FewInliers = 150;
     public const int MinCoveredCellsFewInliers = 7;
 
-    public static bool Accept(int inliers, double rmsPixels, double positionSigmaMetres, int coveredCells = SpreadGrid * SpreadGrid) =>
+    /// <summary>
+    /// The basic rules; <paramref name="depthSpread"/> (see <see cref="DepthSpread"/>) matters only
+    /// to the looser centre allowance, and a caller that has no depths passes none.
+    /// </summary>
+    public static bool Accept(int inliers, double rmsPixels, double positionSigmaMetres, int coveredCells = SpreadGrid * SpreadGrid,
+        double depthSpread = double.PositiveInfinity) =>
         inliers >= MinInliers && rmsPixels <= MaxRmsPixels && coveredCells >= MinCoveredCells
         && (inliers >= FewInliers || coveredCells >= MinCoveredCellsFewInliers)
         && (positionSigmaMetres <= MaxPositionSigmaMetres
             || (inliers >= WellSupportedInliers && rmsPixels <= WellSupportedRmsPixels && coveredCells >= MinCoveredCellsWellSupported
-                && positionSigmaMetres <= MaxPositionSigmaWellSupportedMetres));
+                && positionSigmaMetres <= MaxPositionSigmaWellSupportedMetres && depthSpread >= MinDepthSpreadWellSupported));
+
+    /// <summary>How far the inliers' depths from the camera spread: ln of the 90th over the 10th percentile (0 for one facade seen square on).</summary>
+    public static double DepthSpread(CameraPose pose, IReadOnlyList<Correspondence> inliers)
+    {
+        if (inliers.Count < 2) return 0;
+        var depths = new double[inliers.Count];
+        for (int i = 0; i < inliers.Count; i++) depths[i] = pose.ToCamera(inliers[i].X, inliers[i].Y, inliers[i].Z).Z;
+        Array.Sort(depths);
+        double near = depths[(int)Math.Round(0.1 * (depths.Length - 1))], far = depths[(int)Math.Round(0.9 * (depths.Length - 1))];
+        return Math.Log(Math.Max(1e-3, far) / Math.Max(1e-3, near));
+    }
     /// <summary>
     /// A pose refused for too little spread is taken when its inliers cover nearly all of the
     /// image's texture (a frame textured only in a corner, the rest plain wall or sky): the
