@@ -16,5 +16,5 @@ public enum BuildingSide
 /// <summary>The wall finish a facade texture is generated with.</summary>
 public enum FacadeStyle { Plaster, Brick, Tile, Concrete }
 
-/// <summary>The street facade carries shop fronts and signs; side facades are plainer.</summary>
-public enum FacadeKind { Street, Side }
+/// <summary>The street facade carries shop fronts and signs; side and back facades are plainer.</summary>
+public enum FacadeKind { Street, Side, Back }

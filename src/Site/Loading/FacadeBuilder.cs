@@ -1,14 +1,15 @@
 namespace Site;
 
 /// <summary>
-/// Derives the visible facades of box buildings: the street facade, and each side facade unless
-/// abutting neighbours hide it (above a lower neighbour only the upper part shows).
+/// Derives the visible facades of box buildings: the street facade, each side facade unless
+/// abutting neighbours hide it (above a lower neighbour only the upper part shows), and the back
+/// where a cross street runs past it.
 /// </summary>
 internal static class FacadeBuilder
 {
     private const double TouchTolerance = 0.05;
 
-    public static void AttachFacades(IReadOnlyList<Building> buildings)
+    public static void AttachFacades(IReadOnlyList<Building> buildings, StreetLayout street)
     {
         foreach (var building in buildings)
         {
@@ -21,6 +22,7 @@ internal static class FacadeBuilder
             }
             facades.AddRange(SideFacades(building, south: true, buildings));
             facades.AddRange(SideFacades(building, south: false, buildings));
+            if (BackShows(building, buildings, street)) facades.Add(BackFacade(building));
             building.Facades = facades;
         }
     }
@@ -40,6 +42,32 @@ internal static class FacadeBuilder
         var right = west ? SiteVector.UnitY : -SiteVector.UnitY;
         return new Facade($"{b.Id}-street", b, FacadeKind.Street, b.Style, origin, right, b.Width, b.Height, 0,
             SeedMixer.Mix(b.Seed, 1));
+    }
+
+    // A building on a corner of a cross street shows its back to anyone who walks down the cross
+    // street past it: without a wall there, the street behind would show through the building.
+    private static bool BackShows(Building b, IReadOnlyList<Building> all, StreetLayout street)
+    {
+        double back = b.Side == BuildingSide.West ? -b.MinX : b.MaxX;
+        return street.CrossStreets.Any(c =>
+            (Math.Abs(b.AlongEnd - c.SouthY) <= TouchTolerance || Math.Abs(b.AlongStart - c.NorthY) <= TouchTolerance)
+            && CrossStreetReach(c, b.Side, all) > back + TouchTolerance);
+    }
+
+    // How far from the street's axis the cross street runs on one side: to the nearest building
+    // standing across it, or without end when none does.
+    private static double CrossStreetReach(CrossStreet cross, BuildingSide side, IReadOnlyList<Building> all) =>
+        all.Where(o => o.Side == side && o.AlongStart < cross.NorthY - TouchTolerance && o.AlongEnd > cross.SouthY + TouchTolerance)
+            .Select(o => side == BuildingSide.West ? -o.MaxX : o.MinX)
+            .DefaultIfEmpty(double.PositiveInfinity).Min();
+
+    private static Facade BackFacade(Building b)
+    {
+        // Seen from behind, the wall runs the other way along the street than the front does.
+        bool west = b.Side == BuildingSide.West;
+        var origin = west ? new SiteVector(b.MinX, b.AlongEnd, 0) : new SiteVector(b.MaxX, b.AlongStart, 0);
+        var right = west ? -SiteVector.UnitY : SiteVector.UnitY;
+        return new Facade($"{b.Id}-back", b, FacadeKind.Back, b.Style, origin, right, b.Width, b.Height, 0, SeedMixer.Mix(b.Seed, 4));
     }
 
     // A side face is cut into strips along its depth at the edges of abutting neighbours; each

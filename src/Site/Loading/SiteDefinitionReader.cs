@@ -92,7 +92,7 @@ internal static class SiteDefinitionReader
                     _ => street.FacadeOffset + setback,
                 }));
         }
-        FacadeBuilder.AttachFacades(buildings);
+        FacadeBuilder.AttachFacades(buildings, street);
         return buildings;
     }
 

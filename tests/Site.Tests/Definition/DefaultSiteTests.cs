@@ -73,6 +73,34 @@ public class DefaultSiteTests
     }
 
     [Fact]
+    public void Buildings_on_the_corners_of_the_cross_street_show_their_backs_to_it_and_no_other_building_has_one()
+    {
+        var withBacks = Site.Buildings.Where(b => b.Facades.Any(f => f.Kind == FacadeKind.Back)).Select(b => b.Id).Order().ToArray();
+        // The cross street (y 70–80) runs past the backs of the four corner buildings to the blocks 22 m out.
+        Assert.Equal(["bldg-hevin-e06", "bldg-hevin-e07", "bldg-hevin-w06", "bldg-hevin-w07"], withBacks);
+        foreach (var b in Site.Buildings.Where(b => withBacks.Contains(b.Id)))
+        {
+            var back = b.Facades.Single(f => f.Kind == FacadeKind.Back);
+            Assert.Equal(b.Side == BuildingSide.West ? b.MinX : b.MaxX, back.Origin.X, 9);
+            Assert.Equal(b.Width, back.Width, 9);
+            Assert.Equal(b.Height, back.Height, 9);
+        }
+    }
+
+    [Theory]
+    // From the cross street's west end, looking north-east past the hotel on the corner: its back, not the street behind it.
+    [InlineData(-20.3, 79.1, 34, "bldg-hevin-w07-back")]
+    [InlineData(20.3, 79.1, -34, "bldg-hevin-e07-back")]
+    [InlineData(-19.0, 71.0, 150, "bldg-hevin-w06-back")]
+    public void A_look_from_the_cross_street_past_a_corner_building_stops_at_its_back(double x, double y, double heading, string expected)
+    {
+        double a = heading * Math.PI / 180;
+        var hit = new SiteRayCaster(Site).Trace(new SiteVector(x, y, 1.6), new SiteVector(Math.Sin(a), Math.Cos(a), 0));
+        Assert.NotNull(hit);
+        Assert.Equal(expected, hit.Value.Surface.Id);
+    }
+
+    [Fact]
     public void Every_facade_normal_points_out_of_its_building()
     {
         foreach (var b in Site.Buildings)
