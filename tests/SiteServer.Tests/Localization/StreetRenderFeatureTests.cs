@@ -14,12 +14,13 @@ public sealed class StreetRenderFeatureTests
         var site = Textures.Value.Site;
         var poses = StreetCameraPlan.For(site);
 
+        var open = OpenStreet.Of(site);
         Assert.NotEmpty(poses);
         foreach (var pose in poses)
         {
             var c = pose.Center;
             Assert.Equal(StreetCameraPlan.EyeHeight, c.Z, 6);
-            Assert.InRange(c.Y, 0, site.Street.Length);
+            Assert.True(open.Contains(c.X, c.Y), $"camera at {c} is not in the open street");
             Assert.DoesNotContain(site.Buildings, b => b.ContainsFootprint(c.X, c.Y));
             Assert.All(site.Facades, f => Assert.True(MapSurface.From(f).HorizontalDistance(c) >= StreetCameraPlan.MinWallDistance, $"camera at {c} is {MapSurface.From(f).HorizontalDistance(c):0.00} m from {f.Id}"));
         }
@@ -28,6 +29,37 @@ public sealed class StreetRenderFeatureTests
             .Select(p => Math.Round((Math.Atan2(p.Forward.X, p.Forward.Y) * 180 / Math.PI + 360) % 360)).Distinct().Order().ToArray();
         Assert.Equal(StreetCameraPlan.Headings, headings.Length);
         Assert.True(headings.Zip(headings.Skip(1), (a, b) => b - a).All(step => step <= 360.0 / StreetCameraPlan.Headings + 1));
+    }
+
+    [Fact]
+    public void Cross_streets_have_cameras_all_round_and_close_to_each_of_their_walls()
+    {
+        var site = Textures.Value.Site;
+        var poses = StreetCameraPlan.For(site);
+        var street = site.Street;
+        Assert.NotEmpty(street.CrossStreets);
+        foreach (var cross in street.CrossStreets)
+            foreach (int side in new[] { -1, 1 })
+            {
+                // Well inside the cross street on this side, some spot has cameras looking every way.
+                var inside = poses.Where(p => p.Center.Y > cross.SouthY && p.Center.Y < cross.NorthY && side * p.Center.X > street.FacadeOffset + 1).ToList();
+                Assert.NotEmpty(inside);
+                Assert.Contains(inside.GroupBy(p => (Math.Round(p.Center.X, 3), Math.Round(p.Center.Y, 3))), spot => spot.Count() == StreetCameraPlan.Headings);
+            }
+
+        // Each wall along or across a cross street is seen square on from close by.
+        var crossWalls = site.Facades.Where(f => f.GroundOffset == 0
+            && street.CrossStreets.Any(c => Front(f).Y > c.SouthY && Front(f).Y < c.NorthY && Math.Abs(Front(f).X) > street.FacadeOffset)).ToList();
+        Assert.Contains(crossWalls, f => f.Kind == FacadeKind.Side);
+        Assert.Contains(crossWalls, f => f.Kind == FacadeKind.Street);
+        foreach (var wall in crossWalls)
+        {
+            var surface = MapSurface.From(wall);
+            Assert.Contains(poses, p => Math.Abs(surface.HorizontalDistance(p.Center) - StreetCameraPlan.NearWallClearance) < 1e-6
+                && SiteVector.Dot(p.Forward, wall.Normal) < -0.99 * Math.Cos(StreetCameraPlan.PitchDegrees * Math.PI / 180));
+        }
+
+        static SiteVector Front(Facade f) => f.Origin + f.Right * (f.Width / 2) + f.Normal * 2;
     }
 
     [Fact]
