@@ -55,8 +55,9 @@ public sealed class StreetRenderFeatureTests
         foreach (var wall in crossWalls)
         {
             var surface = MapSurface.From(wall);
-            Assert.Contains(poses, p => Math.Abs(surface.HorizontalDistance(p.Center) - StreetCameraPlan.NearWallClearance) < 1e-6
-                && SiteVector.Dot(p.Forward, wall.Normal) < -0.99 * Math.Cos(StreetCameraPlan.PitchDegrees * Math.PI / 180));
+            foreach (double clearance in StreetCameraPlan.NearWallClearances)
+                Assert.Contains(poses, p => Math.Abs(surface.HorizontalDistance(p.Center) - clearance) < 1e-6
+                    && SiteVector.Dot(p.Forward, wall.Normal) < -0.99 * Math.Cos(StreetCameraPlan.PitchDegrees * Math.PI / 180));
         }
 
         static SiteVector Front(Facade f) => f.Origin + f.Right * (f.Width / 2) + f.Normal * 2;
