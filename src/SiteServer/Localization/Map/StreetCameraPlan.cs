@@ -19,15 +19,14 @@ public static class StreetCameraPlan
     public const double FacadeClearance = 2.5;
 
     /// <summary>
-    /// Cameras close to each wall, turned to it, in two rows: a phone a step or two from a shop
-    /// front sees its texture magnified and soft, as no view from the middle of the street does,
-    /// and a metre closer each texel spreads over half as many pixels again.
+    /// Cameras close to each wall, turned to it: a phone a step or two from a shop front sees its
+    /// texture magnified and soft, as no view from the middle of the street does.
     /// </summary>
-    public static IReadOnlyList<double> NearWallClearances { get; } = [1.7, 1.2];
+    public const double NearWallClearance = 1.7;
     public static IReadOnlyList<double> NearWallTurns { get; } = [-45, 0, 45];
 
-    /// <summary>No camera stands nearer a wall than this (the corners of the cross streets), as no visitor does.</summary>
-    public const double MinWallDistance = 1.0;
+    /// <summary>No camera stands nearer a wall than this (the corners of the cross streets).</summary>
+    public const double MinWallDistance = 1.5;
 
     /// <summary>Square, with the phones' focal length: it covers both orientations of a query frame.</summary>
     public static CameraIntrinsics Intrinsics { get; } = new(800, 800, StreetViewpointSynthesizer.FocalPixels, StreetViewpointSynthesizer.FocalPixels, 400, 400);
@@ -52,20 +51,17 @@ public static class StreetCameraPlan
 
         double outer = Math.Max(0, street.FacadeOffset - FacadeClearance);
         double[] across = outer > 0 ? [-outer, 0, outer] : [0];
+        double near = street.FacadeOffset - NearWallClearance;
         for (double y = Step / 2; y < street.Length; y += Step)
         {
             foreach (double x in across)
                 AllRound(x, y);
-            foreach (double clearance in NearWallClearances)
+            if (near <= outer) continue;
+            // Heading 90 looks along +x: the east wall; 270 the west one.
+            foreach (double turn in NearWallTurns)
             {
-                double near = street.FacadeOffset - clearance;
-                if (near <= outer) continue;
-                // Heading 90 looks along +x: the east wall; 270 the west one.
-                foreach (double turn in NearWallTurns)
-                {
-                    Add(near, y, 90 + turn);
-                    Add(-near, y, 270 + turn);
-                }
+                Add(near, y, 90 + turn);
+                Add(-near, y, 270 + turn);
             }
         }
 
@@ -92,13 +88,9 @@ public static class StreetCameraPlan
             int spots = Math.Max(1, (int)Math.Round(wall.Width / Step));
             for (int i = 0; i < spots; i++)
             {
-                var spot = wall.Origin + wall.Right * ((i + 0.5) * wall.Width / spots);
-                foreach (double clearance in NearWallClearances)
-                {
-                    var foot = spot + wall.Normal * clearance;
-                    foreach (double turn in NearWallTurns)
-                        Add(foot.X, foot.Y, heading + turn);
-                }
+                var foot = wall.Origin + wall.Right * ((i + 0.5) * wall.Width / spots) + wall.Normal * NearWallClearance;
+                foreach (double turn in NearWallTurns)
+                    Add(foot.X, foot.Y, heading + turn);
             }
         }
         return poses;
