@@ -14,7 +14,7 @@ public sealed class FeatureMapCache
     /// Raise when the builder, the site's texture painting or the file layout changes, so old files
     /// are not reused: the site's content hash covers its definition, not how it is painted.
     /// </summary>
-    public const int FormatVersion = 5;
+    public const int FormatVersion = 7;
     private const uint Magic = 0x4d4c5743; // "CWLM"
 
     private readonly string _folder;

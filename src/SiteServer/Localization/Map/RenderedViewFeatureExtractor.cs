@@ -6,10 +6,15 @@ namespace SiteServer.Localization.Map;
 /// <summary>
 /// Detects ORB features in a render of the whole street from one camera and places each on the
 /// surface its centre ray hits. Features on an occluding edge are left out: their spot moves
-/// with the viewpoint, so no site point belongs to them.
+/// with the viewpoint, so no site point belongs to them. So are features seen through a wall
+/// from behind: walls are drawn one-sided and buildings have no back walls, so a camera in a
+/// cross street looking into the gap behind a building sees the street beyond through it, which
+/// no visitor can, and the localizer refuses a pose whose matches lie behind other surfaces.
 /// </summary>
 public sealed class RenderedViewFeatureExtractor(SiteRayCaster caster, IReadOnlyDictionary<string, int> surfaceIndices)
 {
+    private readonly MapSurface[] _walls = caster.Site.Facades.Select(MapSurface.From).ToArray();
+
     /// <summary>Features per rendered view before deduplication.</summary>
     public const int FeaturesPerView = 1200;
 
@@ -21,6 +26,9 @@ public sealed class RenderedViewFeatureExtractor(SiteRayCaster caster, IReadOnly
     /// </summary>
     private const double EdgeProbeLevelPixels = 6;
     private const double MinEdgeProbePixels = 3;
+
+    /// <summary>A line of sight that passes this close to a wall's edge (where walls meet at a corner) does not go through it.</summary>
+    private const double EdgeMarginMetres = 0.02;
 
     /// <summary>Incidence cosines below this are taken as this when bounding the position error.</summary>
     private const double MinIncidenceCosine = 0.15;
@@ -46,6 +54,7 @@ public sealed class RenderedViewFeatureExtractor(SiteRayCaster caster, IReadOnly
             if (!surfaceIndices.TryGetValue(hit.Surface.Id, out int surface)) continue;
             double range = SiteVector.Distance(hit.Point, pose.Center);
             if (OnEdge(view, u, v, hit, Math.Max(MinEdgeProbePixels, EdgeProbeLevelPixels * OrbSettings.LevelScale(kp.Octave)))) continue;
+            if (SeenThroughAWall(pose.Center, hit)) continue;
             var ray = (hit.Point - pose.Center) * (1 / range);
             double incidence = Math.Max(MinIncidenceCosine, Math.Abs(SiteVector.Dot(ray, hit.Surface.Normal)));
             double metresPerPixel = range / focal;
@@ -56,6 +65,24 @@ public sealed class RenderedViewFeatureExtractor(SiteRayCaster caster, IReadOnly
                 bytes.AsSpan(i * FeatureMap.DescriptorBytes, FeatureMap.DescriptorBytes).ToArray()));
         }
         return found;
+    }
+
+    /// <summary>True when the line of sight to the hit crosses another wall (from behind: from the front it would have been hit first).</summary>
+    private bool SeenThroughAWall(SiteVector eye, SurfaceHit hit)
+    {
+        var ray = hit.Point - eye;
+        foreach (var wall in _walls)
+        {
+            if (wall.Id == hit.Surface.Id) continue;
+            double denominator = SiteVector.Dot(wall.Normal, ray);
+            if (Math.Abs(denominator) < 1e-12) continue;
+            double t = SiteVector.Dot(wall.Normal, wall.Origin - eye) / denominator;
+            if (t <= 0 || t >= 1) continue;
+            var d = eye + ray * t - wall.Origin;
+            double along = SiteVector.Dot(d, wall.Right), up = SiteVector.Dot(d, wall.Up);
+            if (along > EdgeMarginMetres && along < wall.Width - EdgeMarginMetres && up > EdgeMarginMetres && up < wall.Height - EdgeMarginMetres) return true;
+        }
+        return false;
     }
 
     private static bool OnEdge(PixelTracer view, double u, double v, SurfaceHit centre, double reach)
