@@ -16,11 +16,10 @@ public sealed partial class RandomPoseLocationVisitTests(ITestOutputHelper outpu
 {
     private const int Poses = 30;
 
-    // The goal is 99 % within 10 cm and 1°. The server still refuses a view of a plain side wall close ahead in the
-    // cross street (LOCATE_FAIL with any renderer), 1 of these 30 poses and of 60, so the test holds the share it
-    // reaches today, not the goal, and prints the figures. A wrong answer is never accepted: no success is more than
-    // 25 cm off.
-    private const double ShareReachedToday = 0.9;
+    // The goal is 99 % within 10 cm and 1°: these 30 poses are all located so (0.7 px median registration). The floor
+    // leaves one pose of slack for a frame the window draws a moment early or late; a wrong answer is never accepted:
+    // no success is more than 25 cm off.
+    private const int MinWithin = Poses - 1;
     private const double WrongAnswerCentimetres = 25;
     private const double MedianRegistrationGoalPixels = 2;
 
@@ -90,7 +89,7 @@ public sealed partial class RandomPoseLocationVisitTests(ITestOutputHelper outpu
         output.WriteLine(FormattableString.Invariant($"within 10 cm and 1°: {within}/{Poses} ({100.0 * within / Poses:0.0} %), median registration {median:0.00} px"));
         Assert.Contains("Random-pose measurement: ", run.Output);
         Assert.DoesNotContain(successes, f => f.GetProperty("position_error_cm").GetDouble() > WrongAnswerCentimetres);
-        Assert.True(within >= Poses * ShareReachedToday, $"{within}/{Poses} within 10 cm and 1°");
+        Assert.True(within >= MinWithin, $"{within}/{Poses} within 10 cm and 1°");
         Assert.True(median <= MedianRegistrationGoalPixels, $"median registration {median:0.00} px");
     }
 
