@@ -14,7 +14,7 @@ namespace Localization.Bench;
 public static class CheckedPoseLog
 {
     private const string Header = "seed,focal,frame,width,height,pass,order,accepted,verdict,error_cm,error_deg,tentative,inliers,rms,sigma_cm,cells,focal_scale,focal_sigma,focal_disagreement," +
-        "hidden,plausible,rival_scale,rival,rival_own,rival_guided,rival_out_of_time,guided,in_view,keypoints,keypoints_in_covered,keypoint_cells,surfaces,depth_spread,image_spread,cells_fine,tentative_explained,frame_located,frame_error_cm,frame_error_deg,hiding_surface";
+        "hidden,plausible,rival_scale,rival,rival_own,rival_guided,rival_out_of_time,guided,in_view,keypoints,keypoints_in_covered,keypoint_cells,surfaces,depth_spread,image_spread,cells_fine,tentative_explained,frame_located,frame_error_cm,frame_error_deg,hiding_surface,rotation_sigma_deg";
 
     public static Task<int> RecordAsync(VisualLocalizer localizer, IReadOnlyList<QueryFrame> frames, BenchOptions options, string file, double? unscaledFocal) =>
         Task.Run(() =>
@@ -41,7 +41,7 @@ public static class CheckedPoseLog
                         N(c.Rival?.Scale ?? double.NaN), N(c.Rival?.Rival ?? -1), N(c.Rival?.Own ?? -1), c.Rival?.Guided == true ? "1" : "0", c.Rival?.OutOfTime == true ? "1" : "0",
                         N(c.GuidedMatches), N(c.InView), N(c.Keypoints), N(c.KeypointsInCoveredShare), N(c.KeypointCells), N(c.Surfaces),
                         N(c.DepthSpread), N(c.ImageSpread), N(c.CoveredCellsFine), N(c.TentativeExplained),
-                        outcome.Located ? "1" : "0", N(frameCm), N(frameDeg), c.HidingSurface ?? "",
+                        outcome.Located ? "1" : "0", N(frameCm), N(frameDeg), c.HidingSurface ?? "", N(c.RotationSigmaDegrees),
                     ];
                     text.Append(string.Join(',', fields)).Append('\n');
                     count++;

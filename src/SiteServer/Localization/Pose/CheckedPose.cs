@@ -30,7 +30,8 @@ public sealed record CheckedPose(
     int TentativeExplained,
     string Verdict,
     bool Accepted,
-    string? HidingSurface = null);
+    string? HidingSurface = null,
+    double RotationSigmaDegrees = double.NaN);
 
 /// <summary>Computes the figures of a <see cref="CheckedPose"/> beyond those the acceptance uses.</summary>
 public static class CheckedPoseFigures
@@ -59,7 +60,7 @@ public static class CheckedPoseFigures
         return new CheckedPose(pass, order, pose, tentative.Count, inliers.Count, rms, sigma, cells, focal, hidden, plausible, rival, guidedMatches, inView,
             features.Count, PoseAcceptance.KeypointsInCoveredShare(inliers, features), keypointCounts.Count(c => c >= TexturedCellKeypoints),
             surfaces, depthSpread, imageSpread, fine.Count(c => c >= 2), explained, verdict, accepted,
-            hidden > 0 ? LineOfSight.MostHidingSurface(pose, inliers, map) : null);
+            hidden > 0 ? LineOfSight.MostHidingSurface(pose, inliers, map) : null, PoseRefiner.RotationSigmaDegrees(pose, inliers, camera));
     }
 
     private static double Quantile(double[] sorted, double q) => sorted[(int)Math.Round(q * (sorted.Length - 1))];

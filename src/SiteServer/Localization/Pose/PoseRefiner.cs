@@ -50,7 +50,19 @@ public static class PoseRefiner
     /// residuals (from the inverse of the weighted normal equations). To first order the centre
     /// moves by −Rᵀ·v for a shift v, whatever the rotation does, so only the shift block counts.
     /// </summary>
-    public static double PositionSigmaMetres(CameraPose pose, IReadOnlyList<Correspondence> matches, QueryCamera camera)
+    public static double PositionSigmaMetres(CameraPose pose, IReadOnlyList<Correspondence> matches, QueryCamera camera) =>
+        MarginalSigma(pose, matches, camera, firstAxis: 3);
+
+    /// <summary>
+    /// One standard deviation of the camera's rotation in degrees, likewise (the rotation block): a
+    /// close wall seen square on lets a turn trade against a sideways shift, which the centre's
+    /// figure alone does not show.
+    /// </summary>
+    public static double RotationSigmaDegrees(CameraPose pose, IReadOnlyList<Correspondence> matches, QueryCamera camera) =>
+        MarginalSigma(pose, matches, camera, firstAxis: 0) * 180 / Math.PI;
+
+    // Root of the summed marginal variances of three axes of the (ω, v) perturbation.
+    private static double MarginalSigma(CameraPose pose, IReadOnlyList<Correspondence> matches, QueryCamera camera, int firstAxis)
     {
         if (matches.Count <= 6) return double.PositiveInfinity;
         var h = new double[36];
@@ -58,7 +70,7 @@ public static class PoseRefiner
         Accumulate(pose, matches, camera, h, g);
         double variance = 2 * Cost(pose, matches, camera) / (matches.Count - 6);
         double trace = 0;
-        for (int axis = 3; axis < 6; axis++)
+        for (int axis = firstAxis; axis < firstAxis + 3; axis++)
         {
             var unit = new double[6];
             unit[axis] = 1;
