@@ -3,8 +3,7 @@ namespace Site;
 /// <summary>
 /// Derives the visible facades of box buildings: the street facade, each side facade unless
 /// abutting neighbours hide it (above a lower neighbour only the upper part shows), and the back
-/// where it can be seen from a cross street (<see cref="BackVisibility"/>): without it, the street
-/// behind would show through the building.
+/// where a cross street runs past it.
 /// </summary>
 internal static class FacadeBuilder
 {
@@ -23,7 +22,7 @@ internal static class FacadeBuilder
             }
             facades.AddRange(SideFacades(building, south: true, buildings));
             facades.AddRange(SideFacades(building, south: false, buildings));
-            if (BackVisibility.Shows(building, buildings, street)) facades.Add(BackFacade(building));
+            if (BackShows(building, buildings, street)) facades.Add(BackFacade(building));
             building.Facades = facades;
         }
     }
@@ -44,6 +43,23 @@ internal static class FacadeBuilder
         return new Facade($"{b.Id}-street", b, FacadeKind.Street, b.Style, origin, right, b.Width, b.Height, 0,
             SeedMixer.Mix(b.Seed, 1));
     }
+
+    // A building on a corner of a cross street shows its back to anyone who walks down the cross
+    // street past it: without a wall there, the street behind would show through the building.
+    private static bool BackShows(Building b, IReadOnlyList<Building> all, StreetLayout street)
+    {
+        double back = b.Side == BuildingSide.West ? -b.MinX : b.MaxX;
+        return street.CrossStreets.Any(c =>
+            (Math.Abs(b.AlongEnd - c.SouthY) <= TouchTolerance || Math.Abs(b.AlongStart - c.NorthY) <= TouchTolerance)
+            && CrossStreetReach(c, b.Side, all) > back + TouchTolerance);
+    }
+
+    // How far from the street's axis the cross street runs on one side: to the nearest building
+    // standing across it, or without end when none does.
+    private static double CrossStreetReach(CrossStreet cross, BuildingSide side, IReadOnlyList<Building> all) =>
+        all.Where(o => o.Side == side && o.AlongStart < cross.NorthY - TouchTolerance && o.AlongEnd > cross.SouthY + TouchTolerance)
+            .Select(o => side == BuildingSide.West ? -o.MaxX : o.MinX)
+            .DefaultIfEmpty(double.PositiveInfinity).Min();
 
     private static Facade BackFacade(Building b)
     {

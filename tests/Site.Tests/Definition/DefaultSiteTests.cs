@@ -73,15 +73,11 @@ public class DefaultSiteTests
     }
 
     [Fact]
-    public void Buildings_whose_backs_show_from_the_cross_street_have_one_and_buildings_far_from_it_do_not()
+    public void Buildings_on_the_corners_of_the_cross_street_show_their_backs_to_it_and_no_other_building_has_one()
     {
-        var withBacks = Site.Buildings.Where(b => b.Facades.Any(f => f.Kind == FacadeKind.Back)).Select(b => b.Id).ToHashSet();
-        // The cross street (y 70–80) runs past the backs of its four corner buildings out to the blocks 22 m from the
-        // axis; through the gaps between deeper and shallower neighbours a few more backs show.
-        Assert.Superset(new HashSet<string> { "bldg-hevin-e06", "bldg-hevin-e07", "bldg-hevin-w06", "bldg-hevin-w07" }, withBacks);
-        // Near the street's ends, behind the blocks across the cross street and at the street ends nobody sees a back.
-        Assert.DoesNotContain(withBacks, id => id is "bldg-hevin-w01" or "bldg-hevin-e01" or "bldg-hevin-w12" or "bldg-hevin-e12"
-            or "bldg-hevin-xw" or "bldg-hevin-xe" || Site.Buildings.Single(b => b.Id == id).IsStreetEnd);
+        var withBacks = Site.Buildings.Where(b => b.Facades.Any(f => f.Kind == FacadeKind.Back)).Select(b => b.Id).Order().ToArray();
+        // The cross street (y 70–80) runs past the backs of the four corner buildings to the blocks 22 m out.
+        Assert.Equal(["bldg-hevin-e06", "bldg-hevin-e07", "bldg-hevin-w06", "bldg-hevin-w07"], withBacks);
         foreach (var b in Site.Buildings.Where(b => withBacks.Contains(b.Id)))
         {
             var back = b.Facades.Single(f => f.Kind == FacadeKind.Back);
@@ -96,8 +92,6 @@ public class DefaultSiteTests
     [InlineData(-20.3, 79.1, 34, "bldg-hevin-w07-back")]
     [InlineData(20.3, 79.1, -34, "bldg-hevin-e07-back")]
     [InlineData(-19.0, 71.0, 150, "bldg-hevin-w06-back")]
-    // Down the gap past the shallower corner building: the back of the deeper one behind it.
-    [InlineData(-20.5, 70.5, 174.5, "bldg-hevin-w05-back")]
     public void A_look_from_the_cross_street_past_a_corner_building_stops_at_its_back(double x, double y, double heading, string expected)
     {
         double a = heading * Math.PI / 180;
