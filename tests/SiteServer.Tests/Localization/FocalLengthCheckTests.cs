@@ -79,6 +79,8 @@ public sealed class FocalLengthCheckTests
     [InlineData(0.96, 0.005, false)]   // 4 % off, 8 standard deviations
     [InlineData(0.96, 0.020, true)]    // 4 % off, 2 standard deviations: a loose fit of a right focal length
     [InlineData(1.02, 0.001, true)]    // 2 %: within what a phone's calibration may be off
+    [InlineData(1.033, 0.008, false)]  // 3.3 % off, 4.1 standard deviations: a pose 78 cm off had this
+    [InlineData(0.97, 0.008, true)]    // 3 % off, 3.8 standard deviations: right poses come this close
     public void The_focal_length_sent_is_refused_when_the_matches_pin_another_down(double scale, double sigma, bool agrees)
     {
         var pose = new CameraPose([1, 0, 0, 0, 1, 0, 0, 0, 1], [0, 0, 0]);

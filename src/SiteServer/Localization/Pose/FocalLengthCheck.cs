@@ -25,9 +25,15 @@ public static class FocalLengthCheck
     /// </summary>
     public const double MaxDeviation = 0.10;
 
-    /// <summary>A smaller difference is refused when the matches pin the focal length down this many standard deviations away from the one sent.</summary>
-    public const double MaxDisagreementSigmas = 5;
-    public const double MinSignificantDeviation = 0.03;
+    /// <summary>
+    /// A smaller difference is refused when it is more than a phone's calibration may be off
+    /// (<see cref="MinSignificantDeviation"/>) and the matches pin the focal length down this many
+    /// standard deviations away from the one sent. Over 8,800 right poses of the harness one came
+    /// past 4 σ beyond 2.5 % (3.1 % at 4.1 σ), and a wrong pose 78 cm off had the same figures
+    /// (3.3 % at 4.1 σ): refusing both costs a retry, answering both a misplaced wall.
+    /// </summary>
+    public const double MaxDisagreementSigmas = 4;
+    public const double MinSignificantDeviation = 0.025;
 
     /// <summary>Whether the matches agree with the focal length sent.</summary>
     public static bool Agrees(Estimate estimate)
