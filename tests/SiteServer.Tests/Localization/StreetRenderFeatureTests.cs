@@ -71,10 +71,11 @@ public sealed class StreetRenderFeatureTests
         var indices = sources.Select((s, i) => (s.Surface.Id, i)).ToDictionary(p => p.Id, p => p.i);
         var caster = new SiteRayCaster(textures);
         var k = new CameraIntrinsics(400, 400, 302, 302, 200, 200);
-        // From the end of the cross street, north-west past the corner of the building on its
-        // north side: behind that corner the building has no back wall, and its one-sided walls
-        // let the render show the main street's far side through it.
-        var pose = SiteCameraPose.FromHeadingPitch(new SiteVector(20, 77.5, 1.6), 315, 5);
+        // From the end of the cross street, south down the gap between the corner building's back
+        // and the block across the cross street: the building beyond the corner one shows only
+        // its back's edge, has no back wall of its own there, and its one-sided walls let the
+        // render show the main street's far side through it.
+        var pose = SiteCameraPose.FromHeadingPitch(new SiteVector(-20.5, 70.5, 1.6), 170, 5);
         var walls = site.Facades.Select(MapSurface.From).ToList();
         var view = caster.ViewFrom(pose, k);
         int throughWalls = 0;
