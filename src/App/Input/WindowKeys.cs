@@ -28,10 +28,19 @@ public sealed class WindowKeys(InputState input, HostActivity activity, Permissi
     private readonly HostActivity _activity = activity ?? throw new ArgumentNullException(nameof(activity));
     private readonly PermissionDialog _permissionDialog = permissionDialog ?? throw new ArgumentNullException(nameof(permissionDialog));
 
-    /// <summary>Q pressed with Control held, or both tapped within one frame.</summary>
-    public bool QuitPressed => _input.GetKeyDown(Key.Q) && (Held(Key.LeftControl) || Held(Key.RightControl));
+    public bool QuitPressed => IsQuitChord(_input);
 
-    private bool Held(Key key) => _input.GetKey(key) || _input.GetKeyDown(key);
+    /// <summary>
+    /// Q pressed this frame with Control held at some moment of it: still held, pressed, or let go. A quick Ctrl+Q
+    /// whose Control went down just before one frame's read and came up with the Q in the next is still a quit.
+    /// </summary>
+    public static bool IsQuitChord(InputState input)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        return input.GetKeyDown(Key.Q) && (HeldDuringFrame(input, Key.LeftControl) || HeldDuringFrame(input, Key.RightControl));
+    }
+
+    private static bool HeldDuringFrame(InputState input, Key key) => input.GetKey(key) || input.GetKeyDown(key) || input.GetKeyUp(key);
 
     /// <summary>Acts on this frame's keys.</summary>
     public void AfterFrame()
