@@ -53,8 +53,8 @@ public static class CheckedPoseLog
 
     private static (double Cm, double Deg) Error(CameraPose pose, QueryFrame frame)
     {
-        var estimate = SiteCameraPose.FromPoseArray(pose.ToPoseArray());
-        return (SiteVector.Distance(estimate.Center, frame.Truth.Center) * 100, Rotations.AngleBetweenDegrees(estimate.R.ToArray(), frame.Truth.R.ToArray()));
+        var (metres, degrees) = frame.ErrorOf(SiteCameraPose.FromPoseArray(pose.ToPoseArray()));
+        return (metres * 100, degrees);
     }
 
     private static string N(double value) => value.ToString("0.#####", CultureInfo.InvariantCulture);

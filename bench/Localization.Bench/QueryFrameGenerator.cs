@@ -1,4 +1,5 @@
 using Site;
+using SiteServer.Localization.Map;
 
 namespace Localization.Bench;
 
@@ -96,8 +97,8 @@ public sealed class QueryFrameGenerator(SiteRayCaster caster, int seed)
         double north = site.Buildings.Where(b => b.Side == BuildingSide.North).Select(b => b.StreetFacadeY).DefaultIfEmpty(street.Length).Min();
         // The cross street's area weighs in by its size against the main street's.
         double mainArea = 2 * street.FacadeOffset * (north - south);
-        var crosses = street.CrossStreets.Select(c => (c, Half: CrossHalfLength(site, c))).ToList();
-        double crossArea = crosses.Sum(c => 2 * (c.Half - street.FacadeOffset) * c.c.Width);
+        var crosses = OpenStreet.Of(site).Crosses;
+        double crossArea = crosses.Sum(c => 2 * (c.HalfLength - street.FacadeOffset) * c.Cross.Width);
         while (true)
         {
             double pick = Uniform(0, mainArea + crossArea);
@@ -113,12 +114,6 @@ public sealed class QueryFrameGenerator(SiteRayCaster caster, int seed)
             if (!site.Buildings.Any(b => b.ContainsFootprint(point.X, point.Y))) return point;
         }
     }
-
-    /// <summary>How far from the street's axis the cross street runs: to the nearest block across it.</summary>
-    private static double CrossHalfLength(SiteDefinition site, CrossStreet cross) =>
-        site.Buildings.Where(b => !b.IsStreetEnd && b.AlongStart < cross.NorthY && b.AlongEnd > cross.SouthY)
-            .Select(b => b.Side == BuildingSide.West ? -b.MaxX : b.MinX)
-            .DefaultIfEmpty(site.Street.FacadeOffset).Min();
 
     /// <summary>The pose turned about its viewing axis: positive turns the image clockwise.</summary>
     private static SiteCameraPose Rolled(SiteCameraPose pose, double degrees)

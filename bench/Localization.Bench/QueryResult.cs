@@ -17,9 +17,8 @@ public sealed record QueryResult(QueryFrame Frame, bool Located, double Position
         var world = SiteFrame.ToSite(answer.X, answer.Y, answer.Z);
         if (SiteVector.Distance(world, estimate.Center) > 1e-6)
             throw new InvalidOperationException($"Answer position {world} disagrees with its pose ({estimate.Center}).");
-        return new QueryResult(frame, true,
-            SiteVector.Distance(estimate.Center, frame.Truth.Center),
-            Rotations.AngleBetweenDegrees(estimate.R.ToArray(), frame.Truth.R.ToArray()),
+        var (metres, degrees) = frame.ErrorOf(estimate);
+        return new QueryResult(frame, true, metres, degrees,
             exchange.Milliseconds, exchange.StatusCode, exchange.ServerMilliseconds, exchange.ServerStages, exchange.BudgetMilliseconds);
     }
 

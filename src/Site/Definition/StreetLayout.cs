@@ -5,6 +5,15 @@ public sealed record CrossStreet(double CenterY, double Width)
 {
     public double SouthY => CenterY - Width / 2;
     public double NorthY => CenterY + Width / 2;
+
+    /// <summary>
+    /// How far from the main street's axis the cross street runs on one side: to the street facade of
+    /// the nearest building standing across it, without end when none does.
+    /// </summary>
+    public double ReachOn(BuildingSide side, IEnumerable<Building> buildings) =>
+        buildings.Where(b => b.Side == side && b.AlongStart < NorthY && b.AlongEnd > SouthY)
+            .Select(b => side == BuildingSide.West ? -b.MaxX : b.MinX)
+            .DefaultIfEmpty(double.PositiveInfinity).Min();
 }
 
 /// <summary>

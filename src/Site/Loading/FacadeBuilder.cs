@@ -51,15 +51,8 @@ internal static class FacadeBuilder
         double back = b.Side == BuildingSide.West ? -b.MinX : b.MaxX;
         return street.CrossStreets.Any(c =>
             (Math.Abs(b.AlongEnd - c.SouthY) <= TouchTolerance || Math.Abs(b.AlongStart - c.NorthY) <= TouchTolerance)
-            && CrossStreetReach(c, b.Side, all) > back + TouchTolerance);
+            && c.ReachOn(b.Side, all) > back + TouchTolerance);
     }
-
-    // How far from the street's axis the cross street runs on one side: to the nearest building
-    // standing across it, or without end when none does.
-    private static double CrossStreetReach(CrossStreet cross, BuildingSide side, IReadOnlyList<Building> all) =>
-        all.Where(o => o.Side == side && o.AlongStart < cross.NorthY - TouchTolerance && o.AlongEnd > cross.SouthY + TouchTolerance)
-            .Select(o => side == BuildingSide.West ? -o.MaxX : o.MinX)
-            .DefaultIfEmpty(double.PositiveInfinity).Min();
 
     private static Facade BackFacade(Building b)
     {

@@ -276,7 +276,9 @@ public sealed class VisualLocalizer
             if (hidden > PoseAcceptance.MaxHiddenShare)
                 return LocalizationOutcome.Failed($"{hidden:P0} of the inliers lie behind other surfaces", inliers.Count, rms)
                     with { PositionSigma = sigma, Refused = pose, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
-            if (!PoseAcceptance.Accept(inliers.Count, rms, sigma, cells, PoseAcceptance.DepthSpread(pose, inliers))
+            // The depth spread matters only to the looser centre allowance: not worked out for a centre pinned closer.
+            double depthSpread = sigma <= PoseAcceptance.MaxPositionSigmaMetres ? double.PositiveInfinity : PoseAcceptance.DepthSpread(pose, inliers);
+            if (!PoseAcceptance.Accept(inliers.Count, rms, sigma, cells, depthSpread)
                 && !PoseAcceptance.AcceptCoveringAllTexture(inliers.Count, rms, sigma, cells, focal.ScaleSigma, PoseAcceptance.KeypointsInCoveredShare(inliers, features)))
                 return LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm", inliers.Count, rms)
                     with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden };

@@ -26,6 +26,24 @@ public sealed record MapSurface(string Id, SiteVector Origin, SiteVector Right, 
         return Math.Sqrt(dx * dx + dy * dy);
     }
 
+    /// <summary>
+    /// Whether the segment from <paramref name="from"/> to <paramref name="to"/> passes through the
+    /// rectangle at least <paramref name="edgeMargin"/> inside its edges, short of the fraction
+    /// <paramref name="endBefore"/> of the segment (from either side: walls are one rectangle).
+    /// </summary>
+    public bool IsCrossedBy(SiteVector from, SiteVector to, double edgeMargin, double endBefore = 1)
+    {
+        var ray = to - from;
+        var normal = Normal;
+        double denominator = SiteVector.Dot(normal, ray);
+        if (Math.Abs(denominator) < 1e-12) return false;
+        double t = SiteVector.Dot(normal, Origin - from) / denominator;
+        if (t <= 0 || t >= endBefore) return false;
+        var d = from + ray * t - Origin;
+        double along = SiteVector.Dot(d, Right), up = SiteVector.Dot(d, Up);
+        return along > edgeMargin && along < Width - edgeMargin && up > edgeMargin && up < Height - edgeMargin;
+    }
+
     public static MapSurface From(TexturedSurface surface) =>
         new(surface.Id, surface.Origin, surface.Right, surface.Up, surface.Width, surface.Height);
 }

@@ -68,22 +68,8 @@ public sealed class RenderedViewFeatureExtractor(SiteRayCaster caster, IReadOnly
     }
 
     /// <summary>True when the line of sight to the hit crosses another wall (from behind: from the front it would have been hit first).</summary>
-    private bool SeenThroughAWall(SiteVector eye, SurfaceHit hit)
-    {
-        var ray = hit.Point - eye;
-        foreach (var wall in _walls)
-        {
-            if (wall.Id == hit.Surface.Id) continue;
-            double denominator = SiteVector.Dot(wall.Normal, ray);
-            if (Math.Abs(denominator) < 1e-12) continue;
-            double t = SiteVector.Dot(wall.Normal, wall.Origin - eye) / denominator;
-            if (t <= 0 || t >= 1) continue;
-            var d = eye + ray * t - wall.Origin;
-            double along = SiteVector.Dot(d, wall.Right), up = SiteVector.Dot(d, wall.Up);
-            if (along > EdgeMarginMetres && along < wall.Width - EdgeMarginMetres && up > EdgeMarginMetres && up < wall.Height - EdgeMarginMetres) return true;
-        }
-        return false;
-    }
+    private bool SeenThroughAWall(SiteVector eye, SurfaceHit hit) =>
+        _walls.Any(wall => wall.Id != hit.Surface.Id && wall.IsCrossedBy(eye, hit.Point, EdgeMarginMetres));
 
     private static bool OnEdge(PixelTracer view, double u, double v, SurfaceHit centre, double reach)
     {

@@ -133,9 +133,10 @@ public sealed class OpenStreet
         return false;
     }
 
-    /// <summary>To the nearest block standing across the cross street (the main street's facade line when there is none).</summary>
-    private static double HalfLength(SiteDefinition site, CrossStreet cross) =>
-        site.Buildings.Where(b => !b.IsStreetEnd && b.AlongStart < cross.NorthY && b.AlongEnd > cross.SouthY)
-            .Select(b => b.Side == BuildingSide.West ? -b.MaxX : b.MinX)
-            .DefaultIfEmpty(site.Street.FacadeOffset).Min();
+    /// <summary>To the nearest block standing across the cross street on either side (the main street's facade line when there is none).</summary>
+    private static double HalfLength(SiteDefinition site, CrossStreet cross)
+    {
+        double reach = Math.Min(cross.ReachOn(BuildingSide.West, site.Buildings), cross.ReachOn(BuildingSide.East, site.Buildings));
+        return double.IsPositiveInfinity(reach) ? site.Street.FacadeOffset : reach;
+    }
 }

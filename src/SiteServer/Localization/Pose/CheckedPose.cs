@@ -45,12 +45,10 @@ public static class CheckedPoseFigures
         string verdict, bool accepted)
     {
         int g = PoseAcceptance.SpreadGrid, w = features.Width, h = features.Height;
-        int Cell(double u, double v, int n) =>
-            Math.Clamp((int)((v + 0.5) * n / h), 0, n - 1) * n + Math.Clamp((int)((u + 0.5) * n / w), 0, n - 1);
         var fine = new int[4 * g * g];
-        foreach (var m in inliers) fine[Cell(m.U, m.V, 2 * g)]++;
+        foreach (var m in inliers) fine[PoseAcceptance.Cell(m.U, m.V, w, h, 2 * g)]++;
         var keypointCounts = new int[g * g];
-        foreach (var k in features.Keypoints) keypointCounts[Cell(k.Pt.X, k.Pt.Y, g)]++;
+        foreach (var k in features.Keypoints) keypointCounts[PoseAcceptance.Cell(k.Pt.X, k.Pt.Y, w, h)]++;
         var surfaces = inliers.GroupBy(m => map.SurfaceIndices[m.Feature]).Count(s => s.Count() >= 3);
         double depthSpread = PoseAcceptance.DepthSpread(pose, inliers);
         var us = inliers.Select(m => m.U).Order().ToArray();

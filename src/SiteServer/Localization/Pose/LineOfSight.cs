@@ -51,23 +51,11 @@ public static class LineOfSight
 
     private static int HidingSurface(SiteVector eye, SiteVector point, int ownSurface, IReadOnlyList<MapSurface> surfaces)
     {
-        var ray = point - eye;
-        double length = ray.Length;
+        double length = (point - eye).Length;
         if (length < 1e-9) return -1;
         double end = 1 - MarginMetres / length;
         for (int s = 0; s < surfaces.Count; s++)
-        {
-            if (s == ownSurface) continue;
-            var surface = surfaces[s];
-            var normal = surface.Normal;
-            double denominator = SiteVector.Dot(normal, ray);
-            if (Math.Abs(denominator) < 1e-12) continue;
-            double t = SiteVector.Dot(normal, surface.Origin - eye) / denominator;
-            if (t <= 0 || t >= end) continue;
-            var d = eye + ray * t - surface.Origin;
-            double along = SiteVector.Dot(d, surface.Right), up = SiteVector.Dot(d, surface.Up);
-            if (along > MarginMetres && along < surface.Width - MarginMetres && up > MarginMetres && up < surface.Height - MarginMetres) return s;
-        }
+            if (s != ownSurface && surfaces[s].IsCrossedBy(eye, point, MarginMetres, end)) return s;
         return -1;
     }
 }

@@ -81,6 +81,7 @@ public static class PoseAcceptance
         double near = depths[(int)Math.Round(0.1 * (depths.Length - 1))], far = depths[(int)Math.Round(0.9 * (depths.Length - 1))];
         return Math.Log(Math.Max(1e-3, far) / Math.Max(1e-3, near));
     }
+
     /// <summary>
     /// A pose refused for too little spread is taken when its inliers cover nearly all of the
     /// image's texture (a frame textured only in a corner, the rest plain wall or sky): the
@@ -161,8 +162,10 @@ public static class PoseAcceptance
     /// <summary>Cells of the grid that hold at least two inliers.</summary>
     public static int CoveredCells(IReadOnlyList<Correspondence> inliers, int width, int height)
     {
+        Span<int> counts = stackalloc int[SpreadGrid * SpreadGrid];
+        CountPerCell(inliers, width, height, counts);
         int covered = 0;
-        foreach (int c in CellCounts(inliers, width, height)) if (c >= 2) covered++;
+        foreach (int c in counts) if (c >= 2) covered++;
         return covered;
     }
 
@@ -174,21 +177,21 @@ public static class PoseAcceptance
     public static double KeypointsInCoveredShare(IReadOnlyList<Correspondence> inliers, QueryFeatures features)
     {
         if (features.Count == 0) return 0;
-        var counts = CellCounts(inliers, features.Width, features.Height);
+        Span<int> counts = stackalloc int[SpreadGrid * SpreadGrid];
+        CountPerCell(inliers, features.Width, features.Height, counts);
         int inCovered = 0;
         foreach (var k in features.Keypoints)
             if (counts[Cell(k.Pt.X, k.Pt.Y, features.Width, features.Height)] >= 2) inCovered++;
         return (double)inCovered / features.Count;
     }
 
-    private static int[] CellCounts(IReadOnlyList<Correspondence> inliers, int width, int height)
+    private static void CountPerCell(IReadOnlyList<Correspondence> inliers, int width, int height, Span<int> counts)
     {
-        var counts = new int[SpreadGrid * SpreadGrid];
         foreach (var m in inliers) counts[Cell(m.U, m.V, width, height)]++;
-        return counts;
     }
 
-    private static int Cell(double u, double v, int width, int height) =>
-        Math.Clamp((int)((v + 0.5) * SpreadGrid / height), 0, SpreadGrid - 1) * SpreadGrid
-        + Math.Clamp((int)((u + 0.5) * SpreadGrid / width), 0, SpreadGrid - 1);
+    /// <summary>The cell of an <paramref name="grid"/> × <paramref name="grid"/> division of the image that holds pixel (u, v), row by row.</summary>
+    public static int Cell(double u, double v, int width, int height, int grid = SpreadGrid) =>
+        Math.Clamp((int)((v + 0.5) * grid / height), 0, grid - 1) * grid
+        + Math.Clamp((int)((u + 0.5) * grid / width), 0, grid - 1);
 }
