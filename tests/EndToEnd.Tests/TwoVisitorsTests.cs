@@ -41,7 +41,8 @@ public sealed class TwoVisitorsTests : IDisposable
             """);
         watcher.WaitForOutput("Wall report: wall ", TimeSpan.FromMinutes(3));
 
-        // A, two metres away, posts in blue once located.
+        // A, two metres away, posts in blue once located, and stays long enough for its own comment to fly into view
+        // on a loaded machine (2 s was too short once in CI).
         var posterReport = Path.Combine(_root, "a", "wall.jsonl");
         var poster = RunApp(server, "a", "visitor-a", posterReport, $$"""
             "start": { "x": 1.0, "y": 14, "z": 1.5, "heading": 0 },
@@ -56,7 +57,7 @@ public sealed class TwoVisitorsTests : IDisposable
               { "action": "type", "text": "{{Posted}}" },
               { "action": "tap", "path": "UI_Root/ui_view_danmuview/SendView/ColorList/BLUE" },
               { "action": "tap", "path": "UI_Root/ui_view_danmuview/SendView/SendMsgBtn" },
-              { "action": "wait", "seconds": 2 },
+              { "action": "wait", "seconds": 4 },
               { "action": "quit" }
             ]
             """);
