@@ -74,7 +74,6 @@ public static class FuzzBench
         var traces = lines.Count(l => l.StartsWith("   at ", StringComparison.Ordinal));
         var errors = lines.Count(l => l.StartsWith("Error ", StringComparison.Ordinal) || l.StartsWith("Critical ", StringComparison.Ordinal));
         Console.WriteLine($"5xx answers: {fiveHundreds}; log: {lines.Count} lines, {errors} errors, {traces} stack-trace lines ({logPath})");
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (args.Text("log") is null) Directory.Delete(folder, recursive: true);
         return fiveHundreds == 0 && traces == 0 ? 0 : 1;
     }

@@ -102,7 +102,6 @@ public static class LoadBench
         finally
         {
             await trivial.StopAsync();
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
         return failuresSeen == 0 ? 0 : 1;

@@ -53,10 +53,9 @@ public sealed class SiteServerHost : IAsyncDisposable
         builder.Services.AddSingleton(options.Credentials);
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton(addresses);
-        var requestIds = RequestIdStores.Create(options);
-        // A factory registration, so the container disposes the store with the server.
-        builder.Services.AddSingleton(_ => requestIds);
-        builder.Services.AddSingleton(new SignedRequestVerifier(options.Credentials.App, requestIds, options.Clock));
+        // Made by the container, so the container disposes the store (and closes its file) with the server.
+        builder.Services.AddSingleton(_ => RequestIdStores.Create(options));
+        builder.Services.AddSingleton(sp => new SignedRequestVerifier(options.Credentials.App, sp.GetRequiredService<IRequestIdStore>(), options.Clock));
         builder.Services.ConfigureHttpJsonOptions(json =>
         {
             json.SerializerOptions.PropertyNamingPolicy = SiteJson.Options.PropertyNamingPolicy;
@@ -75,16 +74,25 @@ public sealed class SiteServerHost : IAsyncDisposable
         });
         foreach (var module in options.Modules) module.AddServices(builder.Services, options);
 
-        await requestIds.InitializeAsync(cancellationToken);
         var app = builder.Build();
-        app.UseMiddleware<RequestLogMiddleware>();
-        app.UseRouting();
-        app.UseMiddleware<RequestAuthenticator>();
-        foreach (var module in options.Modules) module.MapRoutes(app);
-        // The protocol description needs no credentials: it holds no secret, and client authors read it.
-        app.MapOpenApi(OpenApiDescriptions.DocumentPattern);
+        try
+        {
+            await app.Services.GetRequiredService<IRequestIdStore>().InitializeAsync(cancellationToken);
+            app.UseMiddleware<RequestLogMiddleware>();
+            app.UseRouting();
+            app.UseMiddleware<RequestAuthenticator>();
+            foreach (var module in options.Modules) module.MapRoutes(app);
+            // The protocol description needs no credentials: it holds no secret, and client authors read it.
+            app.MapOpenApi(OpenApiDescriptions.DocumentPattern);
 
-        await app.StartAsync(cancellationToken);
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            // A server that failed to start keeps no store, writer or file open either.
+            await app.DisposeAsync();
+            throw;
+        }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses
             .Select(a => new Uri(a.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1")))
             .ToList();

@@ -12,6 +12,7 @@ public sealed class SqliteCommentStore(string databasePath) : ICommentStore
 {
     private readonly string _connectionString = SqliteFiles.ConnectionString(databasePath);
     private readonly SqliteGroupCommit _writer = new(SqliteFiles.ConnectionString(databasePath));
+    private volatile bool _disposed;
 
     public string DatabasePath => databasePath;
 
@@ -65,10 +66,18 @@ public sealed class SqliteCommentStore(string databasePath) : ICommentStore
         return await CommentParameters.ReadIdsAsync(command, cancellationToken);
     }
 
-    public ValueTask DisposeAsync() => _writer.DisposeAsync();
+    /// <summary>Commits the posts still queued, then closes the file's pooled connections.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        _disposed = true;
+        await _writer.DisposeAsync();
+        SqliteFiles.ReleasePool(_connectionString);
+    }
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
     {
+        // A disposed store opens no new connection: it would put the file back in the pool.
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
         await ExecuteAsync(connection, "PRAGMA synchronous=FULL", cancellationToken);

@@ -13,6 +13,17 @@ internal static class SqliteFiles
         DefaultTimeout = 30,
     }.ToString();
 
+    /// <summary>
+    /// Closes the pooled connections of one file, so a store that is done with it holds no handle on it.
+    /// Pools are kept per connection string: those of other files (other servers in the process) stay as they are.
+    /// A connection still open is closed when it is returned instead of going back to the pool.
+    /// </summary>
+    public static void ReleasePool(string connectionString)
+    {
+        using var connection = new SqliteConnection(connectionString);
+        SqliteConnection.ClearPool(connection);
+    }
+
     /// <summary>Runs statements in order on a connection of their own (schema set-up).</summary>
     public static async Task ExecuteAsync(string databasePath, IEnumerable<string> statements, CancellationToken cancellationToken)
     {

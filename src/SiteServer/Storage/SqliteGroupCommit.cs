@@ -37,10 +37,15 @@ public sealed class SqliteGroupCommit : IAsyncDisposable
         return write.Done.Task.WaitAsync(cancellationToken);
     }
 
+    /// <summary>
+    /// Takes no more writes, commits every one already queued (each still gets its answer), then closes
+    /// the file's pooled connections: a writer that is gone holds no handle on it.
+    /// </summary>
     public async ValueTask DisposeAsync()
     {
         _queue.Writer.TryComplete();
         await _loop;
+        SqliteFiles.ReleasePool(_connectionString);
     }
 
     private async Task RunAsync()

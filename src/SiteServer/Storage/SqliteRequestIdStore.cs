@@ -30,5 +30,6 @@ public sealed class SqliteRequestIdStore(string databasePath, TimeSpan window, T
         return changed == 1 ? ReplayCheck.Fresh : ReplayCheck.Replayed;
     }
 
+    /// <summary>Commits the registrations still queued, then closes the file's pooled connections.</summary>
     public ValueTask DisposeAsync() => _writer.DisposeAsync();
 }

@@ -1,18 +1,14 @@
 using Microsoft.Data.Sqlite;
+using SiteServer.Storage;
 
 namespace SiteServer.TreasureHunt;
 
 /// <summary>Taken treasures in a SQLite file (WAL, full sync: a taken treasure that was answered survives a crash).</summary>
 public sealed class SqliteTreasureProgressStore(string databasePath, TimeProvider clock) : ITreasureProgressStore
 {
-    private readonly string _connectionString = new SqliteConnectionStringBuilder
-    {
-        DataSource = databasePath,
-        Mode = SqliteOpenMode.ReadWriteCreate,
-        Pooling = true,
-        DefaultTimeout = 30,
-    }.ToString();
+    private readonly string _connectionString = SqliteFiles.ConnectionString(databasePath);
     private readonly SemaphoreSlim _writer = new(1, 1);
+    private volatile bool _disposed;
 
     public async Task InitializeAsync(CancellationToken cancellationToken = default)
     {
@@ -55,10 +51,25 @@ public sealed class SqliteTreasureProgressStore(string databasePath, TimeProvide
         return taken;
     }
 
-    public ValueTask DisposeAsync() => ValueTask.CompletedTask;
+    /// <summary>Lets a take under way finish its commit, then closes the file's pooled connections.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        _disposed = true;
+        await _writer.WaitAsync();
+        try
+        {
+            SqliteFiles.ReleasePool(_connectionString);
+        }
+        finally
+        {
+            _writer.Release();
+        }
+    }
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
     {
+        // A disposed store opens no new connection: it would put the file back in the pool.
+        ObjectDisposedException.ThrowIf(_disposed, this);
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
         await ExecuteAsync(connection, "PRAGMA synchronous=FULL", cancellationToken);

@@ -76,7 +76,6 @@ public sealed class RunningSite : IDisposable
     public void Dispose()
     {
         Task.Run(async () => await Host.DisposeAsync()).GetAwaiter().GetResult();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
             Directory.Delete(DataFolder, recursive: true);

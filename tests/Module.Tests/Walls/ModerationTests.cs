@@ -41,7 +41,6 @@ public sealed class ModerationTests : IDisposable
     public void Dispose()
     {
         Task.Run(async () => await _host.DisposeAsync()).GetAwaiter().GetResult();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         try
         {
             Directory.Delete(_dataFolder, recursive: true);

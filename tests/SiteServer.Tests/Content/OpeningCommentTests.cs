@@ -1,4 +1,3 @@
-using Microsoft.Data.Sqlite;
 using Site;
 using SiteServer.Content;
 using SiteServer.Hosting;
@@ -48,7 +47,6 @@ public sealed class OpeningCommentTests
         }
         finally
         {
-            SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
     }
@@ -73,7 +71,6 @@ public sealed class OpeningCommentTests
         }
         finally
         {
-            SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
         }
     }

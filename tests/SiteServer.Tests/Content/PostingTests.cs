@@ -28,7 +28,8 @@ public sealed class PostingTests(ITestOutputHelper output) : IAsyncLifetime
     {
         var path = Path.Combine(_server.DataFolder, "comments.db");
         Assert.True(File.Exists(path));
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path}");
+        // Not pooled: closed for good when disposed, so this test leaves no handle on the server's file.
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
         command.CommandText = "PRAGMA journal_mode";

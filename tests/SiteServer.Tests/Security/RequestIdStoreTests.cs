@@ -18,7 +18,6 @@ public sealed class RequestIdStoreTests : IAsyncLifetime
     public async Task DisposeAsync()
     {
         foreach (var store in _stores) await store.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         Directory.Delete(_folder, recursive: true);
     }
 
@@ -107,7 +106,6 @@ public sealed class RequestIdStoreTests : IAsyncLifetime
         }
         finally
         {
-            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(dataFolder, recursive: true);
         }
     }

@@ -40,8 +40,8 @@ public sealed class RunningServer : IAsyncDisposable
             ConfigureLogging = logging => logging.AddProvider(log).SetMinimumLevel(LogLevel.Trace),
         };
         configure?.Invoke(options);
-        var host = await SiteServerHost.StartAsync(options);
         if (options.DataFolder != dataFolder) Directory.Delete(dataFolder);
+        var host = await SiteServerHost.StartAsync(options);
         return new RunningServer(host, options, log, options.DataFolder, deleteDataFolder);
     }
 
@@ -56,7 +56,6 @@ public sealed class RunningServer : IAsyncDisposable
     {
         Client.Dispose();
         await Host.DisposeAsync();
-        Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
         if (!_deleteDataFolder) return;
         try { Directory.Delete(DataFolder, recursive: true); } catch (IOException) { }
     }
