@@ -74,8 +74,11 @@ public sealed class FocalLengthCheckTests
 
     [Theory]
     [InlineData(1.00, 0.010, true)]
-    [InlineData(0.85, 0.050, false)]   // 16 % off: refused however loosely pinned
-    [InlineData(1.12, 0.200, false)]
+    [InlineData(0.85, 0.050, false)]   // 16 % off, 3.3 standard deviations
+    [InlineData(1.22, 0.101, true)]    // 20 % off, 2 standard deviations: a right pose on a facade seen square on
+    [InlineData(0.874, 0.073, true)]   // 13 % off, 1.8 standard deviations: another
+    [InlineData(1.40, 0.500, false)]   // 34 % off: refused however loosely pinned
+    [InlineData(1 / 2.4, 0.300, false)] // the full sensor frame's focal length with a scaled-down image
     [InlineData(0.96, 0.005, false)]   // 4 % off, 8 standard deviations
     [InlineData(0.96, 0.020, true)]    // 4 % off, 2 standard deviations: a loose fit of a right focal length
     [InlineData(1.02, 0.001, true)]    // 2 %: within what a phone's calibration may be off

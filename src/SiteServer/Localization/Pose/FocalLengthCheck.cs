@@ -20,10 +20,19 @@ public static class FocalLengthCheck
     }
 
     /// <summary>
-    /// Beyond this relative difference the focal length is refused outright: correct focal
-    /// lengths are found within 6 % even on views that pin it down loosely.
+    /// Beyond this relative difference (ln of the scale) the focal length is refused outright: a
+    /// focal length sent that far off is not of the image (the full sensor frame's, sent with a
+    /// scaled-down image, is 2.4 times too long), whatever the view pins down.
     /// </summary>
-    public const double MaxDeviation = 0.10;
+    public const double MaxDeviation = 0.30;
+
+    /// <summary>
+    /// Past this difference the matches must leave the focal length sent within this many standard
+    /// deviations. Right poses on one facade seen square on, where distance trades against focal
+    /// length, refit 11–22 % off at ± 7–13 % (1.2–2 σ): a flat cap at this difference refused them.
+    /// </summary>
+    public const double LooseDeviation = 0.10;
+    public const double MaxLooseDisagreementSigmas = 2;
 
     /// <summary>
     /// A smaller difference is refused when it is more than a phone's calibration may be off
@@ -39,7 +48,9 @@ public static class FocalLengthCheck
     public static bool Agrees(Estimate estimate)
     {
         double deviation = Math.Abs(Math.Log(estimate.Scale));
-        return deviation <= MaxDeviation && !(deviation > MinSignificantDeviation && estimate.Disagreement > MaxDisagreementSigmas);
+        if (deviation > MaxDeviation) return false;
+        if (deviation > LooseDeviation) return estimate.Disagreement <= MaxLooseDisagreementSigmas;
+        return deviation <= MinSignificantDeviation || estimate.Disagreement <= MaxDisagreementSigmas;
     }
 
     /// <summary>
