@@ -66,12 +66,14 @@ public sealed class SqliteCommentStore(string databasePath) : ICommentStore
         return await CommentParameters.ReadIdsAsync(command, cancellationToken);
     }
 
-    /// <summary>Commits the posts still queued, then closes the file's pooled connections.</summary>
-    public async ValueTask DisposeAsync()
+    /// <summary>
+    /// Commits the posts still queued, then closes the file's pooled connections: the writer shares the
+    /// reads' connection string, so its release empties their pool too (a read still open is discarded when it closes).
+    /// </summary>
+    public ValueTask DisposeAsync()
     {
         _disposed = true;
-        await _writer.DisposeAsync();
-        SqliteFiles.ReleasePool(_connectionString);
+        return _writer.DisposeAsync();
     }
 
     private async Task<SqliteConnection> OpenAsync(CancellationToken cancellationToken)
