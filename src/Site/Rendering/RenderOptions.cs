@@ -26,6 +26,9 @@ public sealed record RenderOptions
     /// <summary>Texture filtering: mip levels chosen by each pixel's footprint (off samples the full-resolution texture).</summary>
     public bool MipMapping { get; init; } = true;
 
+    /// <summary>Render rows on the thread pool; off renders on the calling thread only (a caller that counts its own thread's time).</summary>
+    public bool ParallelRows { get; init; } = true;
+
     internal void Validate()
     {
         if (!(Exposure >= 0) || !double.IsFinite(Exposure)) throw new ArgumentOutOfRangeException(nameof(Exposure), Exposure, "Exposure must be a finite, non-negative gain.");

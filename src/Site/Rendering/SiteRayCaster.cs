@@ -19,6 +19,16 @@ public sealed class SiteRayCaster
     public SiteTextureSet Textures { get; }
     public SiteDefinition Site => Textures.Site;
 
+    /// <summary>
+    /// Builds every surface's grey texture pyramid now, on all cores, and returns this caster: the
+    /// first grey render otherwise builds those it sees, which a caller with a time budget cannot wait for.
+    /// </summary>
+    public SiteRayCaster PrepareLuminance()
+    {
+        Parallel.ForEach(_surfaces.Luma, pyramid => _ = pyramid.Value);
+        return this;
+    }
+
     /// <summary>A grey image (BT.601 luma), width × height bytes, row 0 on top.</summary>
     public byte[] RenderLuminance(SiteCameraPose pose, CameraIntrinsics intrinsics, RenderOptions? options = null) =>
         Render(pose, intrinsics, options ?? RenderOptions.Default, channels: 1);
@@ -55,7 +65,7 @@ public sealed class SiteRayCaster
         double inverseGamma = 1 / options.Gamma;
         var gammaTable = Enumerable.Range(0, 256).Select(i => Math.Pow(i / 255.0, inverseGamma) * 255).ToArray();
 
-        Parallel.For(0, height, row =>
+        void RenderRow(int row)
         {
             Span<double> sample = stackalloc double[3];
             Span<double> pixel = stackalloc double[3];
@@ -83,7 +93,10 @@ public sealed class SiteRayCaster
                     output[index * channels + c] = (byte)Math.Clamp((int)Math.Round(value + noise), 0, 255);
                 }
             }
-        });
+        }
+
+        if (options.ParallelRows) Parallel.For(0, height, RenderRow);
+        else for (int row = 0; row < height; row++) RenderRow(row);
         return output;
     }
 

@@ -5,6 +5,7 @@ using Site;
 using SiteServer.Localization.Budget;
 using SiteServer.Localization.Map;
 using SiteServer.Localization.Matching;
+using SiteServer.Localization.Pose;
 
 namespace SiteServer.Localization;
 
@@ -76,7 +77,9 @@ public sealed class LocalizationMap
                 log.LogWarning("Localization map not cached: {Reason}", e.Message);
             }
         }
-        var localizer = new VisualLocalizer(new MapIndex(map), site.Geo);
+        // The localizer draws the site's model to settle poses its matches leave open.
+        var caster = new SiteRayCaster(textures ?? new SiteTextureSet(site)).PrepareLuminance();
+        var localizer = new VisualLocalizer(new MapIndex(map), site.Geo, new RenderedViewComparison(caster));
         var path = cache.PathFor(hash);
         var info = new MapInfo(map.Count, map.Surfaces.Count, fromCache, clock.Elapsed, path,
             File.Exists(path) ? new FileInfo(path).Length : 0);
@@ -84,7 +87,7 @@ public sealed class LocalizationMap
             log.LogInformation("Localization map {Source}: {Features} features on {Surfaces} surfaces in {Seconds:0.0} s",
                 fromCache ? "loaded" : "built", info.Features, info.Surfaces, info.Elapsed.TotalSeconds);
         var warming = Stopwatch.StartNew();
-        bool warmed = LocalizerWarmUp.Run(localizer, site, textures);
+        bool warmed = LocalizerWarmUp.Run(localizer, caster);
         if (log.IsEnabled(LogLevel.Information))
             log.LogInformation("Localizer warmed up in {Milliseconds:0} ms (its view {Result})", warming.Elapsed.TotalMilliseconds, warmed ? "located" : "not located");
         return (localizer, info);

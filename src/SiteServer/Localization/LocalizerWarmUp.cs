@@ -19,8 +19,9 @@ public static class LocalizerWarmUp
 {
     public const int Rounds = 6;
 
-    public static bool Run(VisualLocalizer localizer, SiteDefinition site, SiteTextureSet? textures = null)
+    public static bool Run(VisualLocalizer localizer, SiteRayCaster caster)
     {
+        var site = caster.Site;
         var facade = site.Facades.FirstOrDefault(f => f.Kind == FacadeKind.Street);
         if (facade is null) return false;
         // Five metres in front of the middle of a shop front, at eye height, looking at it a little from the side.
@@ -30,11 +31,16 @@ public static class LocalizerWarmUp
         const int width = 800, height = 450;
         const double focal = 1450.0 * width / 1920;
         var intrinsics = new CameraIntrinsics(width, height, focal, focal, width / 2.0, height / 2.0);
-        var caster = new SiteRayCaster(textures ?? new SiteTextureSet(site));
         var pixels = caster.RenderLuminance(pose, intrinsics);
         var query = ReadAsRequest(pixels, width, height, focal);
         bool located = true;
-        for (int i = 0; i < Rounds; i++) located &= localizer.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited)).Located;
+        for (int i = 0; i < Rounds; i++)
+        {
+            var outcome = localizer.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited));
+            located &= outcome.Located;
+            // The view is located by its matches alone; the drawing that settles harder views is warmed up here.
+            if (outcome.Pose is { } found) localizer.DrawnViews?.Compare(found, query.Camera, query.Image);
+        }
         return located;
     }
 

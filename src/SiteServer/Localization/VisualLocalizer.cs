@@ -1,5 +1,6 @@
 using Site;
 using SiteServer.Localization.Budget;
+using SiteServer.Localization.Imaging;
 using SiteServer.Localization.Map;
 using SiteServer.Localization.Matching;
 using SiteServer.Localization.Pose;
@@ -11,8 +12,10 @@ namespace SiteServer.Localization;
 /// Locates one query image in the map: ORB features, tentative matches through the hash index
 /// (narrowed to surfaces near the GPS reading when there is one), a P3P RANSAC, a planar RANSAC
 /// and more P3P samples, each pose they offer checked by two rounds of guided matching around it,
-/// each followed by a robust refinement, and the acceptance rules. All of it within the
-/// request's <see cref="LocateBudget"/>. Thread-safe.
+/// each followed by a robust refinement, and the acceptance rules; a pose those refuse only for
+/// how its matches spread is still taken when the site's model drawn from it looks like the
+/// image (<see cref="RenderedViewComparison"/>). All of it within the request's
+/// <see cref="LocateBudget"/>. Thread-safe.
 /// </summary>
 public sealed class VisualLocalizer
 {
@@ -86,13 +89,22 @@ public sealed class VisualLocalizer
     private const int SettledInliers = 200;
     private const int SettledCells = 8;
 
+    /// <summary>
+    /// A refused pose is not compared with the drawn view with less than this left: the drawing
+    /// takes about 6–10 ms on one core.
+    /// </summary>
+    private static readonly TimeSpan ComparisonTime = TimeSpan.FromMilliseconds(15);
+
     private readonly MapIndex _index;
     private readonly GeoReference _geo;
+    private readonly RenderedViewComparison? _drawnViews;
 
-    public VisualLocalizer(MapIndex index, GeoReference geo)
+    /// <param name="drawnViews">Draws the site's model for the second look at refused poses; without it they stay refused.</param>
+    public VisualLocalizer(MapIndex index, GeoReference geo, RenderedViewComparison? drawnViews = null)
     {
         _index = index;
         _geo = geo;
+        _drawnViews = drawnViews;
         // The lowest surface that faces up is the ground the visitor stands on.
         var ground = index.Map.Surfaces.Where(s => s.Normal.Z > 0.9).ToList();
         _groundZ = ground.Count == 0 ? 0 : ground.Min(s => s.Origin.Z);
@@ -101,6 +113,9 @@ public sealed class VisualLocalizer
     private readonly double _groundZ;
 
     public MapIndex Index => _index;
+
+    /// <summary>What draws the site's model for refused poses, when this localizer has one.</summary>
+    public RenderedViewComparison? DrawnViews => _drawnViews;
 
     /// <summary>Locates within the default budget, counted in the calling thread's CPU time.</summary>
     public LocalizationOutcome Locate(LocateQuery query) => Locate(query, LocateDeadline.Start(LocateBudget.Default));
@@ -137,20 +152,20 @@ public sealed class VisualLocalizer
             ? SurfaceSelection.Near(_index.Map, _geo.ToSite(gps.Latitude, gps.Longitude), gps.Accuracy)
             : null;
         var indexed = features.Strongest(IndexedFeatureCount);
-        var outcome = Locate(features, query.Camera, near, indexed, deadline, observe, near is null ? "whole" : "near");
+        var outcome = Locate(query.Image, features, query.Camera, near, indexed, deadline, observe, near is null ? "whole" : "near");
         if (!outcome.Located && outcome.Refused is null && outcome.Tentative < FewTentativeMatches && !deadline.TooLittleLeftFor(DensePassTime))
         {
             var started = clock.Elapsed.TotalMilliseconds;
             features = QueryFeatures.Detect(query.Image, DenseFeatureCount, OrbSettings.SensitiveFastThreshold);
             detect += clock.Elapsed.TotalMilliseconds - started;
             indexed = null;
-            var second = Locate(features, query.Camera, near, indexed, deadline, observe, "dense");
+            var second = Locate(query.Image, features, query.Camera, near, indexed, deadline, observe, "dense");
             outcome = second with { StageMilliseconds = Add(outcome.StageMilliseconds, second.StageMilliseconds) };
         }
         // A GPS fix can be off by more than its accuracy says; then the whole map is searched.
         if (!outcome.Located && near is not null && ExcludedShare(near) >= MinExcludedShareForRetry && !deadline.TooLittleLeftFor(RetryPassTime))
         {
-            var whole = Locate(features, query.Camera, null, indexed, deadline, observe, "retry");
+            var whole = Locate(query.Image, features, query.Camera, null, indexed, deadline, observe, "retry");
             outcome = whole with { StageMilliseconds = Add(outcome.StageMilliseconds, whole.StageMilliseconds) };
         }
         return outcome with { StageMilliseconds = [detect, .. outcome.StageMilliseconds] };
@@ -159,7 +174,7 @@ public sealed class VisualLocalizer
     private static double[] Add(double[] a, double[] b) =>
         a.Length == 0 ? b : b.Length == 0 ? a : a.Zip(b, (x, y) => x + y).ToArray();
 
-    private LocalizationOutcome Locate(QueryFeatures features, QueryCamera camera, bool[]? allowedSurfaces, IReadOnlyList<int>? indexed,
+    private LocalizationOutcome Locate(GrayImage image, QueryFeatures features, QueryCamera camera, bool[]? allowedSurfaces, IReadOnlyList<int>? indexed,
         LocateDeadline deadline, Action<CheckedPose>? observe, string pass)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -188,7 +203,7 @@ public sealed class VisualLocalizer
                 refused ??= LocalizationOutcome.Failed("out of time before the guided matching") with { BudgetExhausted = true };
                 return false;
             }
-            var outcome = Verify(hypothesis, tentative, features, camera, allowedSurfaces, deadline, observe is null ? null : (pass, checkedPoses, observe));
+            var outcome = Verify(hypothesis, tentative, image, features, camera, allowedSurfaces, deadline, observe is null ? null : (pass, checkedPoses, observe));
             stages[2] += Lap();
             if (outcome.Located)
             {
@@ -225,7 +240,7 @@ public sealed class VisualLocalizer
     }
 
     /// <summary>Guided matching and refinement around a RANSAC pose, then the acceptance rules.</summary>
-    private LocalizationOutcome Verify(RansacPoseSolver.Hypothesis hypothesis, List<Correspondence> tentative, QueryFeatures features,
+    private LocalizationOutcome Verify(RansacPoseSolver.Hypothesis hypothesis, List<Correspondence> tentative, GrayImage image, QueryFeatures features,
         QueryCamera camera, bool[]? allowedSurfaces, LocateDeadline deadline, (string Pass, int Order, Action<CheckedPose> Observe)? observer)
     {
         var pose = PoseRefiner.Refine(hypothesis.Pose, hypothesis.Inliers.Select(i => tentative[i]).ToList(), camera);
@@ -261,7 +276,7 @@ public sealed class VisualLocalizer
         {
             var rival = outcome.Rival ?? FocalLengthRival.Judge(pose, inliers, tentative, features, _index, camera, allowedSurfaces, inView ?? [], deadline);
             o.Observe(CheckedPoseFigures.Of(o.Pass, o.Order, pose, tentative, inliers, features, camera, _index.Map, rms, sigma, cells, focal, hidden, plausible, rival,
-                guidedMatches, inView?.Count ?? 0, outcome.Located ? "located" : outcome.Detail, outcome.Located));
+                guidedMatches, inView?.Count ?? 0, outcome.Detail, outcome.Located));
         }
         return outcome;
 
@@ -278,10 +293,18 @@ public sealed class VisualLocalizer
                     with { PositionSigma = sigma, Refused = pose, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
             // The depth spread matters only to the looser centre allowance: not worked out for a centre pinned closer.
             double depthSpread = sigma <= PoseAcceptance.MaxPositionSigmaMetres ? double.PositiveInfinity : PoseAcceptance.DepthSpread(pose, inliers);
+            ViewResemblance? resemblance = null;
             if (!PoseAcceptance.Accept(inliers.Count, rms, sigma, cells, depthSpread)
                 && !PoseAcceptance.AcceptCoveringAllTexture(inliers.Count, rms, sigma, cells, focal.ScaleSigma, PoseAcceptance.KeypointsInCoveredShare(inliers, features)))
-                return LocalizationOutcome.Failed($"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm", inliers.Count, rms)
-                    with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
+            {
+                string spread = $"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm";
+                // The matches alone leave the pose open; the rest of the frame can still settle it.
+                if (_drawnViews is not null && PoseAcceptance.WorthDrawing(inliers.Count, rms) && !deadline.TooLittleLeftFor(ComparisonTime))
+                    resemblance = _drawnViews.Compare(pose, camera, image);
+                if (resemblance is null || !PoseAcceptance.ConfirmedByDrawnView(resemblance))
+                    return LocalizationOutcome.Failed(resemblance is null ? spread : $"{spread}; the drawn view {Describe(resemblance)}", inliers.Count, rms)
+                        with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Resemblance = resemblance };
+            }
             // Last, as it may cost a guided matching: only a pose that passed everything else gets here.
             var rival = FocalLengthRival.Judge(pose, inliers, tentative, features, _index, camera, allowedSurfaces, inView ?? [], deadline);
             if (rival is { OutOfTime: true })
@@ -290,10 +313,13 @@ public sealed class VisualLocalizer
             if (rival is { RivalWins: true })
                 return LocalizationOutcome.Failed($"a focal length {rival.Scale:0.00} times the one sent explains {rival.Rival} matches against {rival.Own}{(rival.Guided ? " (guided)" : "")}", inliers.Count, rms)
                     with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival };
-            return new LocalizationOutcome(pose, inliers.Count, rms, "located")
-                with { PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival };
+            return new LocalizationOutcome(pose, inliers.Count, rms, resemblance is null ? "located" : $"located: the drawn view {Describe(resemblance)}")
+                with { PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival, Resemblance = resemblance };
         }
     }
+
+    private static string Describe(ViewResemblance r) =>
+        $"correlates {r.MeanCorrelation:0.00} on average, {r.MatchingShare:P0} of {r.TexturedBlocks} textured blocks matching";
 
     /// <summary>
     /// Enough RANSAC samples to find, with <see cref="RansacConfidence"/>, any pose that the

@@ -27,6 +27,9 @@ public sealed record LocalizationOutcome(CameraPose? Pose, int Inliers, double R
     /// <summary>How the strongest rival focal length compared with the one sent (null when none was tried).</summary>
     public FocalLengthRival.Verdict? Rival { get; init; }
 
+    /// <summary>How the site's model drawn from the pose compared with the image (null when it was not drawn).</summary>
+    public ViewResemblance? Resemblance { get; init; }
+
     /// <summary>The request's time ran out before the frame was located.</summary>
     public bool BudgetExhausted { get; init; }
 

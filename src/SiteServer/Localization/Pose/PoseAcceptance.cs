@@ -103,6 +103,27 @@ public static class PoseAcceptance
         && positionSigmaMetres <= WholeTextureMaxPositionSigmaMetres && focalScaleSigma <= WholeTextureMaxFocalSigma
         && keypointsInCoveredShare >= WholeTextureKeypointShare;
 
+    /// <summary>
+    /// A pose refused only for how its matches spread is taken when the site drawn from it
+    /// resembles the whole image (<see cref="RenderedViewComparison"/>). Over 2,400 recorded
+    /// views, right poses so refused correlated 0.96–0.99 on average; poses off by more than
+    /// 25 cm or 2° at most 0.92. Between lie poses a degree or two off whose matches sit in one
+    /// part of the frame: where the rest has little texture, the drawing cannot tell them, so
+    /// the bar is high. Nor can it tell a wrong focal length (a long lens from farther back draws
+    /// the same facade): it comes after the focal-length checks, not in their place, and the pose
+    /// must still fit its matches as closely as any answered one.
+    /// </summary>
+    public const double DrawnViewMinCorrelation = 0.96;
+    public const double DrawnViewMinMatchingShare = 0.9;
+    public const int DrawnViewMinTexturedBlocks = 24;
+
+    /// <summary>Whether a pose refused for its spread fits its matches well enough to be worth drawing.</summary>
+    public static bool WorthDrawing(int inliers, double rmsPixels) => inliers >= MinInliers && rmsPixels <= MaxRmsPixels;
+
+    public static bool ConfirmedByDrawnView(ViewResemblance resemblance) =>
+        resemblance.TexturedBlocks >= DrawnViewMinTexturedBlocks && resemblance.MeanCorrelation >= DrawnViewMinCorrelation
+        && resemblance.MatchingShare >= DrawnViewMinMatchingShare;
+
     /// <summary>The phone is held at eye height: its centre lies this far above the ground.</summary>
     public const double MinEyeHeight = 0.5, MaxEyeHeight = 3.0;
 

@@ -118,7 +118,7 @@ public sealed class LocateRouteTests(LocalizationServer fixture) : IClassFixture
     {
         // It must be located, or the guided matching and the checks would still be compiled during the first request.
         var map = (SiteServer.Localization.LocalizationMap)fixture.Server.Host.Services.GetService(typeof(SiteServer.Localization.LocalizationMap))!;
-        Assert.True(SiteServer.Localization.LocalizerWarmUp.Run(await map.GetLocalizerAsync(), SiteDefinition.LoadDefault()));
+        Assert.True(SiteServer.Localization.LocalizerWarmUp.Run(await map.GetLocalizerAsync(), new SiteRayCaster(SiteDefinition.LoadDefault())));
     }
 
     public static TheoryData<int, int> TinyImages() => new() { { 800, 1 }, { 1, 800 }, { 1, 1 }, { 2, 800 }, { 800, 40 } };

@@ -1,0 +1,96 @@
+using OpenCvSharp;
+using Site;
+using SiteServer.Localization.Imaging;
+using SiteServer.Localization.Protocol;
+
+namespace SiteServer.Localization.Pose;
+
+/// <summary>
+/// How closely the site drawn from a pose resembles the image, block by block where the image has
+/// texture: the mean correlation, the share of blocks that correlate at least
+/// <see cref="RenderedViewComparison.MatchingCorrelation"/>, and the cells of the acceptance's
+/// spread grid that hold such a block.
+/// </summary>
+public sealed record ViewResemblance(int TexturedBlocks, double MeanCorrelation, double MatchingShare, int MatchingCells)
+{
+    public static readonly ViewResemblance None = new(0, 0, 0, 0);
+}
+
+/// <summary>
+/// Draws the site's model from a pose at a fraction of the image's resolution and correlates it
+/// with the image in small blocks. A pose fitted to matches in one part of the frame (one patch
+/// of a repeating texture, a corner of a facade) is right when the rest of the frame looks as the
+/// model says it should from there: the facades' edges, the skyline, the ground. A wrong one
+/// draws them elsewhere. Correlation per block leaves the image's exposure, gamma and the
+/// shading of each wall out of it.
+/// </summary>
+public sealed class RenderedViewComparison(SiteRayCaster caster)
+{
+    /// <summary>The image and the drawing are compared at 1/<see cref="Reduction"/> of the image's size.</summary>
+    public const int Reduction = 4;
+
+    /// <summary>Side of a compared block, in reduced pixels.</summary>
+    public const int BlockSize = 8;
+
+    /// <summary>A block of the image with less contrast than this (grey levels, standard deviation) says nothing about the pose.</summary>
+    public const double MinTexturedDeviation = 4;
+
+    /// <summary>A block correlating at least this well counts as matching.</summary>
+    public const double MatchingCorrelation = 0.5;
+
+    private static readonly RenderOptions s_drawing = new() { Supersampling = 2, ParallelRows = false };
+
+    public ViewResemblance Compare(CameraPose pose, QueryCamera camera, GrayImage image)
+    {
+        int width = image.Width / Reduction, height = image.Height / Reduction;
+        if (width < BlockSize || height < BlockSize) return ViewResemblance.None;
+        double sx = (double)width / image.Width, sy = (double)height / image.Height;
+        var intrinsics = new CameraIntrinsics(width, height, camera.Fx * sx, camera.Fy * sy, camera.Cx * sx, camera.Cy * sy);
+        var drawn = caster.RenderLuminance(SiteCameraPose.FromPoseArray(pose.ToPoseArray()), intrinsics, s_drawing);
+        var reduced = Reduce(image, width, height);
+        return Correlate(reduced, drawn, width, height);
+    }
+
+    private static byte[] Reduce(GrayImage image, int width, int height)
+    {
+        using var full = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC1, image.Pixels);
+        using var small = new Mat();
+        Cv2.Resize(full, small, new Size(width, height), 0, 0, InterpolationFlags.Area);
+        var pixels = new byte[width * height];
+        small.GetArray(out byte[] data);
+        data.CopyTo(pixels, 0);
+        return pixels;
+    }
+
+    /// <summary>Zero-mean correlation of the two images over each whole block where the image has texture.</summary>
+    public static ViewResemblance Correlate(byte[] image, byte[] drawn, int width, int height)
+    {
+        int textured = 0, matching = 0;
+        double sum = 0;
+        Span<bool> cells = stackalloc bool[PoseAcceptance.SpreadGrid * PoseAcceptance.SpreadGrid];
+        const int n = BlockSize * BlockSize;
+        for (int by = 0; by + BlockSize <= height; by += BlockSize)
+        for (int bx = 0; bx + BlockSize <= width; bx += BlockSize)
+        {
+            double si = 0, sd = 0, sii = 0, sdd = 0, sid = 0;
+            for (int y = by; y < by + BlockSize; y++)
+            for (int x = bx; x < bx + BlockSize; x++)
+            {
+                double a = image[y * width + x], b = drawn[y * width + x];
+                si += a; sd += b; sii += a * a; sdd += b * b; sid += a * b;
+            }
+            double vi = sii - si * si / n, vd = sdd - sd * sd / n, cov = sid - si * sd / n;
+            if (vi < MinTexturedDeviation * MinTexturedDeviation * n) continue;
+            textured++;
+            double r = vd <= 1e-9 ? 0 : cov / Math.Sqrt(vi * vd);
+            sum += r;
+            if (r < MatchingCorrelation) continue;
+            matching++;
+            cells[PoseAcceptance.Cell(bx + BlockSize / 2.0, by + BlockSize / 2.0, width, height)] = true;
+        }
+        if (textured == 0) return ViewResemblance.None;
+        int matchingCells = 0;
+        foreach (bool c in cells) if (c) matchingCells++;
+        return new ViewResemblance(textured, sum / textured, (double)matching / textured, matchingCells);
+    }
+}

@@ -1,0 +1,64 @@
+using Site;
+using SiteServer.Localization;
+using SiteServer.Localization.Budget;
+using SiteServer.Localization.Imaging;
+using SiteServer.Localization.Pose;
+using SiteServer.Localization.Protocol;
+
+namespace SiteServer.Tests.Localization.Service;
+
+/// <summary>
+/// Views whose matches bunch in a few cells of the frame (a textured corner, the rest far or
+/// plain): the matches alone leave the pose open, the site drawn from it settles it.
+/// </summary>
+public sealed class DrawnViewLocationTests(LocalizationServer fixture) : IClassFixture<LocalizationServer>
+{
+    private static readonly SiteRayCaster Caster = new SiteRayCaster(SiteDefinition.LoadDefault()).PrepareLuminance();
+
+    public static TheoryData<string, int, int, string> Views() => new()
+    {
+        // what, width, height, the true pose [R | T] row by row (site frame → camera)
+        { "a shop front close by, the street beyond", 450, 800,
+            "-0.99659;0.05802;0.05868;-15.06156;-0.07033;-0.22527;-0.97175;17.73551;-0.04316;-0.97257;0.22859;72.79132" },
+        { "the cross street's corner", 450, 800,
+            "0.18611;0.98199;0.0324;-138.26947;-0.17926;0.06636;-0.98156;-8.37975;-0.96604;0.17687;0.18839;-29.70404" },
+        { "down the street over the carriageway", 450, 800,
+            "-0.98418;-0.17687;0.00996;4.39988;0.03945;-0.27364;-0.96102;22.10604;0.1727;-0.94543;0.27629;70.75417" },
+        { "a street end seen askew", 800, 450,
+            "0.88621;-0.45798;-0.06985;49.6549;-0.02871;0.0962;-0.99495;-6.01599;0.46239;0.88374;0.07211;-61.10499" },
+    };
+
+    /// <summary>The pose as written to five decimals, its rotation made orthonormal again.</summary>
+    private static SiteCameraPose Parse(string pose)
+    {
+        var v = pose.Split(';').Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        var x = new SiteVector(v[0], v[1], v[2]).Normalized();
+        var y = new SiteVector(v[4], v[5], v[6]);
+        y = (y - x * SiteVector.Dot(x, y)).Normalized();
+        return new SiteCameraPose(SiteMatrix3.FromRows(x, y, SiteVector.Cross(x, y)), new SiteVector(v[3], v[7], v[11]));
+    }
+
+    [Theory]
+    [MemberData(nameof(Views))]
+    public async Task A_view_the_matches_leave_open_is_located_by_the_drawn_site(string what, int width, int height, string pose)
+    {
+        var truth = Parse(pose);
+        double f = 1450.0 * Math.Max(width, height) / 1920;
+        var intrinsics = new CameraIntrinsics(width, height, f, f, width / 2.0, height / 2.0);
+        var image = new GrayImage(width, height, Caster.RenderLuminance(truth, intrinsics, new RenderOptions { Exposure = 1.1, NoiseSigma = 2, NoiseSeed = 9 }));
+        var query = new LocateQuery(image, new QueryCamera(f, f, (width - 1) / 2.0, (height - 1) / 2.0), null);
+        var map = (LocalizationMap)fixture.Server.Host.Services.GetService(typeof(LocalizationMap))!;
+        var withDrawing = await map.GetLocalizerAsync();
+        var matchesOnly = new VisualLocalizer(withDrawing.Index, SiteDefinition.LoadDefault().Geo);
+
+        var refused = matchesOnly.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited));
+        var located = withDrawing.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited));
+
+        Assert.False(refused.Located, $"{what}: located by its matches alone ({refused.Detail})");
+        Assert.True(located.Located, $"{what}: {located.Detail}");
+        Assert.StartsWith("located: the drawn view", located.Detail, StringComparison.Ordinal);
+        double position = SiteVector.Distance(located.Pose!.Center, truth.Center);
+        double rotation = Rotations.AngleBetweenDegrees(located.Pose.R, truth.R.ToArray());
+        Assert.True(position < 0.10 && rotation < 1, $"{what}: {position * 100:0.0} cm, {rotation:0.00}° off");
+    }
+}
