@@ -16,10 +16,10 @@ public static class CheckedPoseLog
     private const string Header = "seed,focal,frame,width,height,pass,order,accepted,verdict,error_cm,error_deg,tentative,inliers,rms,sigma_cm,cells,focal_scale,focal_sigma,focal_disagreement," +
         "hidden,plausible,rival_scale,rival,rival_own,rival_guided,rival_out_of_time,guided,in_view,keypoints,keypoints_in_covered,keypoint_cells,surfaces,depth_spread,image_spread,cells_fine,tentative_explained,frame_located,frame_error_cm,frame_error_deg,hiding_surface,rotation_sigma_deg,photo_blocks,photo_mean,photo_share,photo_ms,truth_photo_mean,truth_photo_share,photo_cells,truth_photo_cells,truth_pose";
 
-    public static Task<int> RecordAsync(VisualLocalizer localizer, IReadOnlyList<QueryFrame> frames, BenchOptions options, string file, double? unscaledFocal,
-        RenderedViewComparison comparison) =>
+    public static Task<int> RecordAsync(VisualLocalizer localizer, IReadOnlyList<QueryFrame> frames, BenchOptions options, string file, double? unscaledFocal) =>
         Task.Run(() =>
         {
+            var comparison = localizer.DrawnViews ?? throw new InvalidOperationException("The server's localizer draws no views.");
             var text = new StringBuilder(Header).Append('\n');
             string focal = unscaledFocal is null ? options.FocalScale.ToString(CultureInfo.InvariantCulture) : "unscaled";
             int count = 0;

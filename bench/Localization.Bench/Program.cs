@@ -65,7 +65,7 @@ try
     {
         Cv2.SetNumThreads(1);
         var recorded = await CheckedPoseLog.RecordAsync(await map.GetLocalizerAsync(), frames, options, checkedPosesFile,
-            options.UnscaledFocal ? UnscaledSensorFocal : null, new SiteServer.Localization.Pose.RenderedViewComparison(caster));
+            options.UnscaledFocal ? UnscaledSensorFocal : null);
         Console.WriteLine($"{recorded} checked poses of {frames.Count} frames written to {checkedPosesFile}");
         return 0;
     }

@@ -56,9 +56,7 @@ public sealed class RenderedViewComparison(SiteRayCaster caster)
         using var full = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC1, image.Pixels);
         using var small = new Mat();
         Cv2.Resize(full, small, new Size(width, height), 0, 0, InterpolationFlags.Area);
-        var pixels = new byte[width * height];
-        small.GetArray(out byte[] data);
-        data.CopyTo(pixels, 0);
+        small.GetArray(out byte[] pixels);
         return pixels;
     }
 
