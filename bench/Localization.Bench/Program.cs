@@ -54,6 +54,8 @@ try
     });
     var map = host.Services.GetService(typeof(LocalizationMap)) as LocalizationMap ?? throw new InvalidOperationException("No localization map.");
     var built = await map.GetInfoAsync();
+    // Refused poses get their second look only once the server's textures are built: every frame is measured with it.
+    await ((await map.GetLocalizerAsync()).DrawnViews?.PrepareAsync() ?? Task.CompletedTask);
     Console.WriteLine($"Map {(built.FromCache ? "loaded" : "built")}: {built.Features} features on {built.Surfaces} surfaces in {built.Elapsed.TotalSeconds:0.0} s; cache file {built.CacheBytes / 1e6:0.0} MB");
     // Servers in one process share the prepared map, so the cache file is read directly here.
     var loadClock = Stopwatch.StartNew();

@@ -20,13 +20,13 @@ public sealed class SiteRayCaster
     public SiteDefinition Site => Textures.Site;
 
     /// <summary>
-    /// Builds every surface's grey texture pyramid now, on all cores, and returns this caster: the
-    /// first grey render otherwise builds those it sees, which a caller with a time budget cannot wait for.
+    /// Builds every surface's grey texture pyramid now, one after another on the calling thread
+    /// (a caller can do it in the background without taking every core): the first grey render
+    /// otherwise builds those it sees, which a caller with a time budget cannot wait for.
     /// </summary>
-    public SiteRayCaster PrepareLuminance()
+    public void PrepareLuminance()
     {
-        Parallel.ForEach(_surfaces.Luma, pyramid => _ = pyramid.Value);
-        return this;
+        foreach (var pyramid in _surfaces.Luma) _ = pyramid.Value;
     }
 
     /// <summary>A grey image (BT.601 luma), width × height bytes, row 0 on top.</summary>

@@ -78,8 +78,9 @@ public sealed class LocalizationMap
             }
         }
         // The localizer draws the site's model to settle poses its matches leave open.
-        var caster = new SiteRayCaster(textures ?? new SiteTextureSet(site)).PrepareLuminance();
-        var localizer = new VisualLocalizer(new MapIndex(map), site.Geo, new RenderedViewComparison(caster));
+        var caster = new SiteRayCaster(textures ?? new SiteTextureSet(site));
+        var drawnViews = new RenderedViewComparison(caster);
+        var localizer = new VisualLocalizer(new MapIndex(map), site.Geo, drawnViews);
         var path = cache.PathFor(hash);
         var info = new MapInfo(map.Count, map.Surfaces.Count, fromCache, clock.Elapsed, path,
             File.Exists(path) ? new FileInfo(path).Length : 0);
@@ -90,6 +91,12 @@ public sealed class LocalizationMap
         bool warmed = LocalizerWarmUp.Run(localizer, caster);
         if (log.IsEnabled(LogLevel.Information))
             log.LogInformation("Localizer warmed up in {Milliseconds:0} ms (its view {Result})", warming.Elapsed.TotalMilliseconds, warmed ? "located" : "not located");
+        var drawing = Stopwatch.StartNew();
+        _ = drawnViews.PrepareAsync().ContinueWith(done =>
+        {
+            if (done.IsFaulted) log.LogError(done.Exception, "The site's textures for drawn views could not be built; refused poses stay refused");
+            else if (log.IsEnabled(LogLevel.Information)) log.LogInformation("Drawn views ready in {Seconds:0.0} s", drawing.Elapsed.TotalSeconds);
+        }, TaskScheduler.Default);
         return (localizer, info);
     }
 }

@@ -99,7 +99,7 @@ public sealed class VisualLocalizer
     private readonly GeoReference _geo;
     private readonly RenderedViewComparison? _drawnViews;
 
-    /// <param name="drawnViews">Draws the site's model for the second look at refused poses; without it they stay refused.</param>
+    /// <param name="drawnViews">Draws the site's model for the second look at refused poses once its textures are ready; without it they stay refused.</param>
     public VisualLocalizer(MapIndex index, GeoReference geo, RenderedViewComparison? drawnViews = null)
     {
         _index = index;
@@ -299,7 +299,7 @@ public sealed class VisualLocalizer
             {
                 string spread = $"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm";
                 // The matches alone leave the pose open; the rest of the frame can still settle it.
-                if (_drawnViews is not null && PoseAcceptance.WorthDrawing(inliers.Count, rms) && !deadline.TooLittleLeftFor(ComparisonTime))
+                if (_drawnViews is { IsReady: true } && PoseAcceptance.WorthDrawing(inliers.Count, rms) && !deadline.TooLittleLeftFor(ComparisonTime))
                     resemblance = _drawnViews.Compare(pose, camera, image);
                 if (resemblance is null || !PoseAcceptance.ConfirmedByDrawnView(resemblance))
                     return LocalizationOutcome.Failed(resemblance is null ? spread : $"{spread}; the drawn view {Describe(resemblance)}", inliers.Count, rms)

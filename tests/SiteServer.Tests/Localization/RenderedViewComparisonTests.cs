@@ -13,7 +13,7 @@ public sealed class RenderedViewComparisonTests
 {
     private const int Width = 800, Height = 450;
     private const double Focal = 1450.0 * Width / 1920;
-    private static readonly SiteRayCaster Caster = new SiteRayCaster(SiteDefinition.LoadDefault()).PrepareLuminance();
+    private static readonly SiteRayCaster Caster = new(SiteDefinition.LoadDefault());
     private static readonly RenderedViewComparison Comparison = new(Caster);
     private static readonly QueryCamera Camera = new(Focal, Focal, Width / 2.0, Height / 2.0);
 

@@ -40,6 +40,18 @@ public sealed class RenderedViewComparison(SiteRayCaster caster)
 
     private static readonly RenderOptions s_drawing = new() { Supersampling = 2, ParallelRows = false };
 
+    private readonly Lazy<Task> _preparing = new(() => Task.Factory.StartNew(caster.PrepareLuminance, CancellationToken.None,
+        TaskCreationOptions.LongRunning, TaskScheduler.Default));
+
+    /// <summary>
+    /// Builds the site's grey textures on one background thread (started by the first call): a
+    /// request must not wait for them, nor a starting server give them every core.
+    /// </summary>
+    public Task PrepareAsync() => _preparing.Value;
+
+    /// <summary>Whether the textures are built, so that drawing fits a request's budget.</summary>
+    public bool IsReady => _preparing.IsValueCreated && _preparing.Value.IsCompletedSuccessfully;
+
     public ViewResemblance Compare(CameraPose pose, QueryCamera camera, GrayImage image)
     {
         int width = image.Width / Reduction, height = image.Height / Reduction;

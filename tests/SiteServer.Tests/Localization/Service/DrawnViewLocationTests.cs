@@ -13,7 +13,7 @@ namespace SiteServer.Tests.Localization.Service;
 /// </summary>
 public sealed class DrawnViewLocationTests(LocalizationServer fixture) : IClassFixture<LocalizationServer>
 {
-    private static readonly SiteRayCaster Caster = new SiteRayCaster(SiteDefinition.LoadDefault()).PrepareLuminance();
+    private static readonly SiteRayCaster Caster = new(SiteDefinition.LoadDefault());
 
     public static TheoryData<string, int, int, string> Views() => new()
     {
@@ -49,6 +49,7 @@ public sealed class DrawnViewLocationTests(LocalizationServer fixture) : IClassF
         var query = new LocateQuery(image, new QueryCamera(f, f, (width - 1) / 2.0, (height - 1) / 2.0), null);
         var map = (LocalizationMap)fixture.Server.Host.Services.GetService(typeof(LocalizationMap))!;
         var withDrawing = await map.GetLocalizerAsync();
+        await withDrawing.DrawnViews!.PrepareAsync();
         var matchesOnly = new VisualLocalizer(withDrawing.Index, SiteDefinition.LoadDefault().Geo);
 
         var refused = matchesOnly.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited));
