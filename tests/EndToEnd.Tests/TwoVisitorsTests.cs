@@ -71,9 +71,12 @@ public sealed class TwoVisitorsTests : IDisposable
         var watcherOutput = watcher.Output;
 
         // A sees its own comment with the particle mark; B sees it as anyone's comment, in the colour A chose.
-        var own = Entries(posterReport).Single(e => e.Event == "comment" && e.Text == Posted);
-        Assert.True(own.Own, "A's own comment lacks its particle mark");
+        // A's own wall may also play the comment again from its feed once a refresh brings it back: that copy is
+        // a feed comment like any other, without the mark.
+        var onA = Entries(posterReport).Where(e => e.Event == "comment" && e.Text == Posted).ToList();
+        var own = Assert.Single(onA, e => e.Own);
         Assert.Equal("BLUE", own.Color);
+        Assert.All(onA, e => Assert.Equal("BLUE", e.Color));
         var seen = Entries(watcherReport).First(e => e.Event == "comment" && e.Text == Posted);
         Assert.False(seen.Own, "B's wall marks A's comment as B's own");
         Assert.Equal("BLUE", seen.Color);
