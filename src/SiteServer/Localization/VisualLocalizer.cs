@@ -95,6 +95,12 @@ public sealed class VisualLocalizer
     /// </summary>
     private static readonly TimeSpan ComparisonTime = TimeSpan.FromMilliseconds(15);
 
+    /// <summary>Nor refitted on the drawn view's corners with less than this left (tracking and a guided round).</summary>
+    private static readonly TimeSpan TrackingTime = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>Refits on the tracked corners, each followed by a guided matching around it.</summary>
+    private const int RefitRounds = 2;
+
     private readonly MapIndex _index;
     private readonly GeoReference _geo;
     private readonly RenderedViewComparison? _drawnViews;
@@ -265,57 +271,134 @@ public sealed class VisualLocalizer
             if (inliers.Count >= SettledInliers && PoseAcceptance.CoveredCells(inliers, features.Width, features.Height) >= SettledCells) break;
         }
 
-        double rms = RmsPixels(pose, inliers, camera);
-        double sigma = PoseRefiner.PositionSigmaMetres(pose, inliers, camera);
-        int cells = PoseAcceptance.CoveredCells(inliers, features.Width, features.Height);
-        var focal = FocalLengthCheck.Fit(pose, inliers, camera);
-        double hidden = LineOfSight.HiddenShare(pose, inliers, _index.Map);
-        bool plausible = PoseAcceptance.IsPlausible(pose, _groundZ);
-        var outcome = Judge();
+        var view = new CheckedView(tentative, image, features, camera, allowedSurfaces, inView ?? [], deadline);
+        var fit = Measure(pose, inliers, inliers, view);
+        var outcome = Judge(fit, view, mayDraw: true);
         if (observer is { } o)
         {
-            var rival = outcome.Rival ?? FocalLengthRival.Judge(pose, inliers, tentative, features, _index, camera, allowedSurfaces, inView ?? [], deadline);
-            o.Observe(CheckedPoseFigures.Of(o.Pass, o.Order, pose, tentative, inliers, features, camera, _index.Map, rms, sigma, cells, focal, hidden, plausible, rival,
-                guidedMatches, inView?.Count ?? 0, outcome.Detail, outcome.Located));
+            var rival = outcome.Rival ?? FocalLengthRival.Judge(pose, inliers, tentative, features, _index, camera, allowedSurfaces, view.InView, deadline);
+            o.Observe(CheckedPoseFigures.Of(o.Pass, o.Order, pose, tentative, inliers, features, camera, _index.Map, fit.Rms, fit.Sigma, fit.Cells, fit.Focal,
+                fit.Hidden, fit.Plausible, rival, guidedMatches, view.InView.Count, outcome.Detail, outcome.Located));
         }
         return outcome;
+    }
 
-        LocalizationOutcome Judge()
+    /// <summary>What a pose is checked against: the frame, its features and matches, and the request's time.</summary>
+    private sealed record CheckedView(List<Correspondence> Tentative, GrayImage Image, QueryFeatures Features, QueryCamera Camera, bool[]? AllowedSurfaces,
+        List<int> InView, LocateDeadline Deadline);
+
+    /// <summary>
+    /// A pose with the figures of its support: <see cref="Inliers"/> are all of it, the
+    /// descriptor matches (<see cref="Matched"/>) and any corners tracked from a drawn view.
+    /// </summary>
+    private sealed record PoseFit(CameraPose Pose, List<Correspondence> Inliers, List<Correspondence> Matched, double Rms, double Sigma, int Cells,
+        FocalLengthCheck.Estimate Focal, double Hidden, bool Plausible)
+    {
+        public int Tracked => Inliers.Count - Matched.Count;
+
+        public LocalizationOutcome Refusal(string detail) => LocalizationOutcome.Failed(detail, Inliers.Count, Rms)
+            with { Refused = Pose, PositionSigma = Sigma, CoveredCells = Cells, Focal = Focal, HiddenShare = Hidden };
+
+        public string Support => Tracked == 0
+            ? $"{Inliers.Count} inliers at {Rms:0.00} px rms in {Cells} cells, centre ±{Sigma * 100:0.0} cm"
+            : $"{Matched.Count} matched and {Tracked} tracked inliers at {Rms:0.00} px rms in {Cells} cells, centre ±{Sigma * 100:0.0} cm";
+    }
+
+    private PoseFit Measure(CameraPose pose, List<Correspondence> inliers, List<Correspondence> matched, CheckedView view) => new(
+        pose, inliers, matched, RmsPixels(pose, inliers, view.Camera), PoseRefiner.PositionSigmaMetres(pose, inliers, view.Camera),
+        PoseAcceptance.CoveredCells(inliers, view.Features.Width, view.Features.Height), FocalLengthCheck.Fit(pose, inliers, view.Camera),
+        // Tracked corners are seen by construction; only the descriptor matches can lie behind a wall.
+        LineOfSight.HiddenShare(pose, matched, _index.Map), PoseAcceptance.IsPlausible(pose, _groundZ));
+
+    /// <summary>
+    /// The acceptance rules. A pose they refuse only for how its matches spread gets a second look
+    /// when <paramref name="mayDraw"/>: taken when the site drawn from it resembles the image, else
+    /// refitted on the drawing's corners tracked into the image and judged again.
+    /// </summary>
+    private LocalizationOutcome Judge(PoseFit fit, CheckedView view, bool mayDraw)
+    {
+        var (pose, inliers, rms, sigma, focal) = (fit.Pose, fit.Inliers, fit.Rms, fit.Sigma, fit.Focal);
+        if (!fit.Plausible)
+            return LocalizationOutcome.Failed($"implausible pose: centre {pose.Center.Z - _groundZ:0.00} m above the ground or tilted", inliers.Count, rms)
+                with { PositionSigma = sigma, Focal = focal, HiddenShare = fit.Hidden };
+        if (!FocalLengthCheck.Agrees(focal))
+            return fit.Refusal($"the matches find a focal length {focal.Scale:0.000} ± {focal.ScaleSigma:0.000} times the one sent");
+        if (fit.Hidden > PoseAcceptance.MaxHiddenShare)
+            return fit.Refusal($"{fit.Hidden:P0} of the inliers lie behind other surfaces");
+
+        // The depth spread matters only to the looser centre allowance: not worked out for a centre pinned closer.
+        double depthSpread = sigma <= PoseAcceptance.MaxPositionSigmaMetres ? double.PositiveInfinity : PoseAcceptance.DepthSpread(pose, inliers);
+        bool spreadWell = PoseAcceptance.Accept(inliers.Count, rms, sigma, fit.Cells, depthSpread);
+        ViewResemblance? resemblance = null;
+        if (fit.Tracked > 0)
         {
-            if (!plausible)
-                return LocalizationOutcome.Failed($"implausible pose: centre {pose.Center.Z - _groundZ:0.00} m above the ground or tilted", inliers.Count, rms)
-                    with { PositionSigma = sigma, Focal = focal, HiddenShare = hidden };
-            if (!FocalLengthCheck.Agrees(focal))
-                return LocalizationOutcome.Failed($"the matches find a focal length {focal.Scale:0.000} ± {focal.ScaleSigma:0.000} times the one sent", inliers.Count, rms)
-                    with { PositionSigma = sigma, Refused = pose, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
-            if (hidden > PoseAcceptance.MaxHiddenShare)
-                return LocalizationOutcome.Failed($"{hidden:P0} of the inliers lie behind other surfaces", inliers.Count, rms)
-                    with { PositionSigma = sigma, Refused = pose, CoveredCells = cells, Focal = focal, HiddenShare = hidden };
-            // The depth spread matters only to the looser centre allowance: not worked out for a centre pinned closer.
-            double depthSpread = sigma <= PoseAcceptance.MaxPositionSigmaMetres ? double.PositiveInfinity : PoseAcceptance.DepthSpread(pose, inliers);
-            ViewResemblance? resemblance = null;
-            if (!PoseAcceptance.Accept(inliers.Count, rms, sigma, cells, depthSpread)
-                && !PoseAcceptance.AcceptCoveringAllTexture(inliers.Count, rms, sigma, cells, focal.ScaleSigma, PoseAcceptance.KeypointsInCoveredShare(inliers, features)))
-            {
-                string spread = $"{inliers.Count} inliers at {rms:0.00} px rms in {cells} cells, centre ±{sigma * 100:0.0} cm";
-                // The matches alone leave the pose open; the rest of the frame can still settle it.
-                if (_drawnViews is { IsReady: true } && PoseAcceptance.WorthDrawing(inliers.Count, rms) && !deadline.TooLittleLeftFor(ComparisonTime))
-                    resemblance = _drawnViews.Compare(pose, camera, image);
-                if (resemblance is null || !PoseAcceptance.ConfirmedByDrawnView(resemblance))
-                    return LocalizationOutcome.Failed(resemblance is null ? spread : $"{spread}; the drawn view {Describe(resemblance)}", inliers.Count, rms)
-                        with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Resemblance = resemblance };
-            }
-            // Last, as it may cost a guided matching: only a pose that passed everything else gets here.
-            var rival = FocalLengthRival.Judge(pose, inliers, tentative, features, _index, camera, allowedSurfaces, inView ?? [], deadline);
-            if (rival is { OutOfTime: true })
-                return LocalizationOutcome.Failed("out of time before the focal length sent was confirmed", inliers.Count, rms)
-                    with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival, BudgetExhausted = true };
-            if (rival is { RivalWins: true })
-                return LocalizationOutcome.Failed($"a focal length {rival.Scale:0.00} times the one sent explains {rival.Rival} matches against {rival.Own}{(rival.Guided ? " (guided)" : "")}", inliers.Count, rms)
-                    with { Refused = pose, PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival };
-            return new LocalizationOutcome(pose, inliers.Count, rms, resemblance is null ? "located" : $"located: the drawn view {Describe(resemblance)}")
-                with { PositionSigma = sigma, CoveredCells = cells, Focal = focal, HiddenShare = hidden, Rival = rival, Resemblance = resemblance };
+            if (!spreadWell || !PoseAcceptance.AcceptTracked(fit.Matched.Count, fit.Tracked)) return fit.Refusal(fit.Support);
+            // The corners follow whatever the drawing shows, so the refit must look like the image too once drawn.
+            if (view.Deadline.TooLittleLeftFor(ComparisonTime))
+                return fit.Refusal("out of time before the refitted pose was drawn") with { BudgetExhausted = true };
+            resemblance = _drawnViews!.Compare(pose, view.Camera, view.Image);
+            if (!PoseAcceptance.ConfirmedByDrawnView(resemblance))
+                return fit.Refusal($"{fit.Support}, but the view drawn from there {Describe(resemblance)}") with { Resemblance = resemblance };
         }
+        else if (!spreadWell && !PoseAcceptance.AcceptCoveringAllTexture(inliers.Count, rms, sigma, fit.Cells, focal.ScaleSigma,
+                     PoseAcceptance.KeypointsInCoveredShare(inliers, view.Features)))
+        {
+            // The matches alone leave the pose open; the rest of the frame can still settle it.
+            if (!mayDraw || _drawnViews is not { IsReady: true } || !PoseAcceptance.WorthDrawing(inliers.Count, rms) || view.Deadline.TooLittleLeftFor(ComparisonTime))
+                return fit.Refusal(fit.Support);
+            var drawn = _drawnViews.Draw(pose, view.Camera, view.Image);
+            resemblance = drawn is null ? ViewResemblance.None : RenderedViewComparison.Compare(drawn);
+            if (!PoseAcceptance.ConfirmedByDrawnView(resemblance))
+            {
+                string why = $"{fit.Support}; the drawn view {Describe(resemblance)}";
+                if (drawn is not null && !view.Deadline.TooLittleLeftFor(TrackingTime) && RefitOnDrawnView(drawn, fit, view) is { } refit)
+                {
+                    var second = Judge(refit, view, mayDraw: false);
+                    if (second.Located) return second;
+                    why = $"{why}; refitted on its corners: {second.Detail}";
+                }
+                return fit.Refusal(why) with { Resemblance = resemblance };
+            }
+        }
+
+        // Last, as it may cost a guided matching: only a pose that passed everything else gets here.
+        var rival = FocalLengthRival.Judge(pose, fit.Matched, view.Tentative, view.Features, _index, view.Camera, view.AllowedSurfaces, view.InView, view.Deadline);
+        if (rival is { OutOfTime: true })
+            return fit.Refusal("out of time before the focal length sent was confirmed") with { Rival = rival, BudgetExhausted = true, Resemblance = resemblance };
+        if (rival is { RivalWins: true })
+            return fit.Refusal($"a focal length {rival.Scale:0.00} times the one sent explains {rival.Rival} matches against {rival.Own}{(rival.Guided ? " (guided)" : "")}")
+                with { Rival = rival, Resemblance = resemblance };
+        string detail = resemblance is null ? "located"
+            : fit.Tracked > 0 ? $"located: refitted on the drawn view's corners, {fit.Matched.Count} matched and {fit.Tracked} tracked inliers; drawn from the refit, the view {Describe(resemblance)}"
+            : $"located: the drawn view {Describe(resemblance)}";
+        return new LocalizationOutcome(pose, inliers.Count, rms, detail)
+            with { PositionSigma = sigma, CoveredCells = fit.Cells, Focal = focal, HiddenShare = fit.Hidden, Rival = rival, Resemblance = resemblance };
+    }
+
+    /// <summary>
+    /// Refits a pose on its descriptor inliers and the drawn view's corners tracked into the
+    /// image, matching the descriptors again around each refit; null when too few corners could
+    /// be tracked, or too few of them follow the refit, to say anything.
+    /// </summary>
+    private PoseFit? RefitOnDrawnView(DrawnView drawn, PoseFit fit, CheckedView view)
+    {
+        var tracked = _drawnViews!.Track(drawn);
+        if (tracked.Count < PoseAcceptance.MinTrackedCorners) return null;
+        var pose = fit.Pose;
+        List<Correspondence> matched = fit.Matched, agreeing = tracked;
+        for (int round = 0; round < RefitRounds; round++)
+        {
+            pose = PoseRefiner.Refine(pose, [.. matched, .. agreeing], view.Camera);
+            agreeing = Inliers(pose, tracked, view.Camera);
+            var guided = GuidedMatcher.Match(pose, view.Features, _index, view.Camera, GuidedRadii[^1], view.AllowedSurfaces, null, view.InView);
+            matched = Inliers(pose, guided, view.Camera);
+        }
+        pose = PoseRefiner.Refine(pose, [.. matched, .. agreeing], view.Camera);
+        agreeing = Inliers(pose, tracked, view.Camera);
+        matched = Inliers(pose, matched, view.Camera);
+        // Corners that do not follow the refit count against it.
+        if (agreeing.Count < PoseAcceptance.TrackedAgreeingShare * tracked.Count) return null;
+        return Measure(pose, [.. matched, .. agreeing], matched, view);
     }
 
     private static string Describe(ViewResemblance r) =>

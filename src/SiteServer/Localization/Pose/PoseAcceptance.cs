@@ -124,6 +124,19 @@ public static class PoseAcceptance
         resemblance.TexturedBlocks >= DrawnViewMinTexturedBlocks && resemblance.MeanCorrelation >= DrawnViewMinCorrelation
         && resemblance.MatchingShare >= DrawnViewMinMatchingShare;
 
+    /// <summary>
+    /// A pose the drawn view does not confirm is refitted on the corners of the drawing tracked
+    /// into the image: with at least this many tracked, and this share of them following the
+    /// refit, the refit is judged by the basic rules on all its matches.
+    /// </summary>
+    public const int MinTrackedCorners = 40;
+    public const double TrackedAgreeingShare = 0.6;
+
+    /// <summary>The descriptor matches must still carry a refit pose: tracked corners alone could follow a drawing of the wrong repeat.</summary>
+    public const int MinMatchedWithTracked = MinInliers;
+
+    public static bool AcceptTracked(int matched, int tracked) => matched >= MinMatchedWithTracked && tracked >= MinTrackedCorners * TrackedAgreeingShare;
+
     /// <summary>The phone is held at eye height: its centre lies this far above the ground.</summary>
     public const double MinEyeHeight = 0.5, MaxEyeHeight = 3.0;
 

@@ -27,7 +27,8 @@ public sealed record ViewResemblance(int TexturedBlocks, double MeanCorrelation,
 public sealed class RenderedViewComparison(SiteRayCaster caster)
 {
     /// <summary>The image and the drawing are compared at 1/<see cref="Reduction"/> of the image's size.</summary>
-    public const int Reduction = 4;
+    public const int Reduction = DrawnView.Reduction * ComparedReduction;
+    public const int ComparedReduction = 2;
 
     /// <summary>Side of a compared block, in reduced pixels.</summary>
     public const int BlockSize = 8;
@@ -38,7 +39,7 @@ public sealed class RenderedViewComparison(SiteRayCaster caster)
     /// <summary>A block correlating at least this well counts as matching.</summary>
     public const double MatchingCorrelation = 0.5;
 
-    private static readonly RenderOptions s_drawing = new() { Supersampling = 2, ParallelRows = false };
+    private static readonly RenderOptions s_drawing = new() { ParallelRows = false };
 
     private readonly Lazy<Task> _preparing = new(() => Task.Factory.StartNew(caster.PrepareLuminance, CancellationToken.None,
         TaskCreationOptions.LongRunning, TaskScheduler.Default));
@@ -52,24 +53,39 @@ public sealed class RenderedViewComparison(SiteRayCaster caster)
     /// <summary>Whether the textures are built, so that drawing fits a request's budget.</summary>
     public bool IsReady => _preparing.IsValueCreated && _preparing.Value.IsCompletedSuccessfully;
 
-    public ViewResemblance Compare(CameraPose pose, QueryCamera camera, GrayImage image)
+    /// <summary>Draws the site from <paramref name="pose"/> at 1/<see cref="DrawnView.Reduction"/> of the image's size, with the image reduced beside it.</summary>
+    public DrawnView? Draw(CameraPose pose, QueryCamera camera, GrayImage image)
     {
-        int width = image.Width / Reduction, height = image.Height / Reduction;
-        if (width < BlockSize || height < BlockSize) return ViewResemblance.None;
-        double sx = (double)width / image.Width, sy = (double)height / image.Height;
-        var intrinsics = new CameraIntrinsics(width, height, camera.Fx * sx, camera.Fy * sy, camera.Cx * sx, camera.Cy * sy);
-        var drawn = caster.RenderLuminance(SiteCameraPose.FromPoseArray(pose.ToPoseArray()), intrinsics, s_drawing);
-        var reduced = Reduce(image, width, height);
-        return Correlate(reduced, drawn, width, height);
+        int width = image.Width / DrawnView.Reduction, height = image.Height / DrawnView.Reduction;
+        if (width < BlockSize * ComparedReduction || height < BlockSize * ComparedReduction) return null;
+        double scale = 1.0 / DrawnView.Reduction;
+        // The query's principal point is in OpenCV's convention, the drawing's in the caster's (pixel centres at half-integers).
+        var intrinsics = new CameraIntrinsics(width, height, camera.Fx * scale, camera.Fy * scale, (camera.Cx + 0.5) * scale, (camera.Cy + 0.5) * scale);
+        var sitePose = SiteCameraPose.FromPoseArray(pose.ToPoseArray());
+        var drawing = caster.RenderLuminance(sitePose, intrinsics, s_drawing);
+        return new DrawnView(pose, sitePose, intrinsics, drawing, Reduce(image.Pixels, image.Width, image.Height, width, height), scale);
     }
 
-    private static byte[] Reduce(GrayImage image, int width, int height)
+    public ViewResemblance Compare(CameraPose pose, QueryCamera camera, GrayImage image) =>
+        Draw(pose, camera, image) is { } view ? Compare(view) : ViewResemblance.None;
+
+    /// <summary>Compares at a further 1/<see cref="ComparedReduction"/> of the drawing's size: finer blocks follow the drawing's small offsets more than the pose.</summary>
+    public static ViewResemblance Compare(DrawnView view)
     {
-        using var full = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC1, image.Pixels);
+        int width = view.Width / ComparedReduction, height = view.Height / ComparedReduction;
+        return Correlate(Reduce(view.Frame, view.Width, view.Height, width, height), Reduce(view.Drawing, view.Width, view.Height, width, height), width, height);
+    }
+
+    /// <summary>The drawn view's corners found in the image, paired with their site points (<see cref="DrawnViewTracker"/>).</summary>
+    public List<Correspondence> Track(DrawnView view) => DrawnViewTracker.Track(view, caster);
+
+    private static byte[] Reduce(byte[] pixels, int fromWidth, int fromHeight, int width, int height)
+    {
+        using var full = Mat.FromPixelData(fromHeight, fromWidth, MatType.CV_8UC1, pixels);
         using var small = new Mat();
         Cv2.Resize(full, small, new Size(width, height), 0, 0, InterpolationFlags.Area);
-        small.GetArray(out byte[] pixels);
-        return pixels;
+        small.GetArray(out byte[] reduced);
+        return reduced;
     }
 
     /// <summary>Zero-mean correlation of the two images over each whole block where the image has texture.</summary>

@@ -40,7 +40,20 @@ public sealed class DrawnViewLocationTests(LocalizationServer fixture) : IClassF
 
     [Theory]
     [MemberData(nameof(Views))]
-    public async Task A_view_the_matches_leave_open_is_located_by_the_drawn_site(string what, int width, int height, string pose)
+    public async Task A_view_the_matches_leave_open_is_located_by_the_drawn_site(string what, int width, int height, string pose) =>
+        await AssertLocatedByTheDrawing(what, width, height, pose, "located: the drawn view");
+
+    /// <summary>
+    /// Shop windows close by, texture in one corner only: the matches' pose is a little off, so
+    /// the site drawn from it does not quite fit (0.93); refitted on the drawing's corners it does.
+    /// </summary>
+    [Fact]
+    public async Task A_view_drawn_a_little_off_is_located_by_refitting_on_the_drawings_corners() =>
+        await AssertLocatedByTheDrawing("shop windows close by", 800, 450,
+            "-0.961;0.27028;-0.05856;-29.4872;0.11217;0.18739;-0.97586;-11.00219;-0.25278;-0.94437;-0.2104;65.55959",
+            "located: refitted on the drawn view's corners");
+
+    private async Task AssertLocatedByTheDrawing(string what, int width, int height, string pose, string how)
     {
         var truth = Parse(pose);
         double f = 1450.0 * Math.Max(width, height) / 1920;
@@ -57,7 +70,7 @@ public sealed class DrawnViewLocationTests(LocalizationServer fixture) : IClassF
 
         Assert.False(refused.Located, $"{what}: located by its matches alone ({refused.Detail})");
         Assert.True(located.Located, $"{what}: {located.Detail}");
-        Assert.StartsWith("located: the drawn view", located.Detail, StringComparison.Ordinal);
+        Assert.StartsWith(how, located.Detail, StringComparison.Ordinal);
         double position = SiteVector.Distance(located.Pose!.Center, truth.Center);
         double rotation = Rotations.AngleBetweenDegrees(located.Pose.R, truth.R.ToArray());
         Assert.True(position < 0.10 && rotation < 1, $"{what}: {position * 100:0.0} cm, {rotation:0.00}° off");
