@@ -57,9 +57,11 @@ public sealed class VisualLocalizer
     /// <summary>
     /// The GPS-narrowed search is repeated over the whole map only when the narrowing left out at
     /// least this share of the map's features; otherwise the second search sees nearly the same
-    /// surfaces and can only fail the same way, at twice the cost.
+    /// surfaces and can only fail the same way, at twice the cost. Little is enough: from the
+    /// middle of the street, the end walls a view looks down to lie beyond the reach when only
+    /// 12 % of the map is left out.
     /// </summary>
-    private const double MinExcludedShareForRetry = 0.2;
+    private const double MinExcludedShareForRetry = 0.05;
     private static readonly double[] GuidedRadii = [8, 4];
 
     /// <summary>
