@@ -14,34 +14,19 @@ public sealed class DrawnViewTrackerTests
 {
     private const int Width = 800, Height = 450;
     private const double Focal = 1450.0 * Width / 1920;
-    private static readonly SiteRayCaster Caster = new(SiteDefinition.LoadDefault());
+    private static readonly SiteRayCaster Caster = ShopFrontViews.Caster;
     private static readonly RenderedViewComparison Drawing = new(Caster);
     // OpenCV's convention: the centre of a frame of even size lies between two pixels.
     private static readonly QueryCamera Camera = new(Focal, Focal, (Width - 1) / 2.0, (Height - 1) / 2.0);
 
     /// <summary>Seven metres from a shop front, looking along it a little: facade, ground and neighbours in view.</summary>
-    private static readonly SiteCameraPose Truth = ShopFrontView();
+    private static readonly SiteCameraPose Truth = ShopFrontViews.Looking(7, 3, 2.5);
 
     private static readonly GrayImage Frame = new(Width, Height, Caster.RenderLuminance(Truth,
         new CameraIntrinsics(Width, Height, Focal, Focal, Width / 2.0, Height / 2.0),
         new RenderOptions { Exposure = 1.25, Gamma = 0.9, NoiseSigma = 2, NoiseSeed = 4, Supersampling = 2 }));
 
-    private static SiteCameraPose ShopFrontView()
-    {
-        var facade = SiteDefinition.LoadDefault().Facades.First(f => f.Kind == FacadeKind.Street);
-        var centre = facade.Origin + facade.Right * (facade.Width / 2);
-        var eye = centre + facade.Normal * 7 + facade.Right * 3 + new SiteVector(0, 0, 1.6);
-        return SiteCameraPose.LookAt(eye, centre + new SiteVector(0, 0, 2.5));
-    }
-
-    private static CameraPose ToPose(SiteCameraPose pose) => new([.. pose.R], [pose.T.X, pose.T.Y, pose.T.Z]);
-
-    private static SiteCameraPose Moved(SiteVector shift, double yawDegrees)
-    {
-        double a = yawDegrees * Math.PI / 180, c = Math.Cos(a), s = Math.Sin(a);
-        var turn = SiteMatrix3.FromRows(new SiteVector(c, -s, 0), new SiteVector(s, c, 0), new SiteVector(0, 0, 1));
-        return SiteCameraPose.FromCenterAndRotation(Truth.Center + shift, Truth.Rotation * turn);
-    }
+    private static CameraPose ToPose(SiteCameraPose pose) => ShopFrontViews.ToPose(pose);
 
     private static List<Correspondence> Track(SiteCameraPose from) =>
         Drawing.Track(Drawing.Draw(ToPose(from), Camera, Frame) ?? throw new InvalidOperationException("not drawn"));
@@ -70,7 +55,7 @@ public sealed class DrawnViewTrackerTests
     [MemberData(nameof(Offsets))]
     public void Refitted_on_the_corners_of_its_drawing_a_pose_a_little_off_comes_back(string what, double east, double north, double up, double yaw)
     {
-        var off = Moved(new SiteVector(east, north, up), yaw);
+        var off = ShopFrontViews.Moved(Truth, new SiteVector(east, north, up), yaw);
         var tracked = Track(off);
 
         var refit = PoseRefiner.Refine(ToPose(off), tracked, Camera);

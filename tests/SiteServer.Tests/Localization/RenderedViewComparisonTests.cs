@@ -13,34 +13,20 @@ public sealed class RenderedViewComparisonTests
 {
     private const int Width = 800, Height = 450;
     private const double Focal = 1450.0 * Width / 1920;
-    private static readonly SiteRayCaster Caster = new(SiteDefinition.LoadDefault());
+    private static readonly SiteRayCaster Caster = ShopFrontViews.Caster;
     private static readonly RenderedViewComparison Comparison = new(Caster);
     private static readonly QueryCamera Camera = new(Focal, Focal, Width / 2.0, Height / 2.0);
 
     /// <summary>Six metres in front of a shop front, looking at it a little from the side: facade, ground and neighbours in view.</summary>
-    private static readonly SiteCameraPose Truth = ShopFrontView();
+    private static readonly SiteCameraPose Truth = ShopFrontViews.Looking(6, 2, 3);
 
     private static readonly GrayImage Frame = new(Width, Height, Caster.RenderLuminance(Truth,
         new CameraIntrinsics(Width, Height, Focal, Focal, Width / 2.0, Height / 2.0),
         new RenderOptions { Exposure = 1.3, Gamma = 0.85, NoiseSigma = 3, NoiseSeed = 5, Supersampling = 2 }));
 
-    private static SiteCameraPose ShopFrontView()
-    {
-        var facade = SiteDefinition.LoadDefault().Facades.First(f => f.Kind == FacadeKind.Street);
-        var centre = facade.Origin + facade.Right * (facade.Width / 2);
-        var eye = centre + facade.Normal * 6 + facade.Right * 2 + new SiteVector(0, 0, 1.6);
-        return SiteCameraPose.LookAt(eye, centre + new SiteVector(0, 0, 3));
-    }
+    private static CameraPose ToPose(SiteCameraPose pose) => ShopFrontViews.ToPose(pose);
 
-    private static CameraPose ToPose(SiteCameraPose pose) => new([.. pose.R], [pose.T.X, pose.T.Y, pose.T.Z]);
-
-    private static SiteCameraPose Moved(SiteVector shift, double yawDegrees = 0)
-    {
-        double a = yawDegrees * Math.PI / 180, c = Math.Cos(a), s = Math.Sin(a);
-        // Turning about the site's vertical keeps the camera upright.
-        var turn = SiteMatrix3.FromRows(new SiteVector(c, -s, 0), new SiteVector(s, c, 0), new SiteVector(0, 0, 1));
-        return SiteCameraPose.FromCenterAndRotation(Truth.Center + shift, Truth.Rotation * turn);
-    }
+    private static SiteCameraPose Moved(SiteVector shift, double yawDegrees = 0) => ShopFrontViews.Moved(Truth, shift, yawDegrees);
 
     [Fact]
     public void The_site_drawn_from_the_true_pose_resembles_the_frame_across_it()
