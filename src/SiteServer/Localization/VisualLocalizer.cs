@@ -211,6 +211,8 @@ public sealed class VisualLocalizer
                 refused ??= LocalizationOutcome.Failed("out of time before the guided matching") with { BudgetExhausted = true };
                 return false;
             }
+            // Far from any held phone even before refining (a mirrored fit to one far wall): not worth a check.
+            if (!PoseAcceptance.IsPlausible(hypothesis.Pose, _groundZ, P3PSampler.HeightMarginMetres, P3PSampler.TiltMarginDegrees)) return true;
             var outcome = Verify(hypothesis, tentative, image, features, camera, allowedSurfaces, deadline, observe is null ? null : (pass, checkedPoses, observe));
             stages[2] += Lap();
             if (outcome.Located)
@@ -228,13 +230,13 @@ public sealed class VisualLocalizer
         // can lock onto the wrong repeat of a pattern where P3P samples across surfaces would
         // not, so it does not go first. Then the rest of the P3P sampling.
         int head = Math.Min(iterations, HeadRansacIterations);
-        foreach (var hypothesis in RansacPoseSolver.Search(tentative, camera, RansacThresholdPixels, head, MinRansacInliers, deadline, OfferedInliers))
+        foreach (var hypothesis in RansacPoseSolver.Search(tentative, camera, RansacThresholdPixels, head, MinRansacInliers, deadline, OfferedInliers, groundZ: _groundZ))
             if (!Check(hypothesis)) break;
         if (Searching() && PlanarRansac.Solve(tentative, _index.Map, camera, RansacThresholdPixels, PlanarIterations, MinRansacInliers, deadline) is { } planar)
             Check(planar);
         if (Searching() && iterations > head)
             foreach (var hypothesis in RansacPoseSolver.Search(tentative, camera, RansacThresholdPixels, iterations - head, MinRansacInliers, deadline,
-                         OfferedInliers, shuffleSeed: 1))
+                         OfferedInliers, shuffleSeed: 1, groundZ: _groundZ))
                 if (!Check(hypothesis)) break;
         if (located is not null) return located with { StageMilliseconds = stages, Tentative = tentative.Count };
         stages[1] += Lap();

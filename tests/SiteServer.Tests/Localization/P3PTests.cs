@@ -86,6 +86,23 @@ public sealed class P3PTests
         Assert.True(inliers.Length - right <= 0.05 * matches.Count, $"{inliers.Length - right} wrong matches taken");
     }
 
+    [Theory]
+    [InlineData(1.6, true)]
+    [InlineData(0.2, true)]
+    [InlineData(10, false)]
+    public void Given_the_ground_the_sampler_scores_only_poses_a_visitor_could_hold(double eyeHeight, bool holdable)
+    {
+        // A margin past the held-phone bounds (0.5–3 m) for the roughness of a three-point pose: 20 cm up still counts.
+        var truth = SiteCameraPose.FromHeadingPitch(new SiteVector(-1, 12, eyeHeight), 60, -8);
+        var (matches, _) = Scene(truth, 100, 7);
+
+        var anywhere = new P3PSampler(matches, Camera, 7).Sample(200, 6);
+        var held = new P3PSampler(matches, Camera, 7, groundZ: 0).Sample(200, 6);
+
+        Assert.Equal(100, anywhere?.Length);
+        Assert.Equal(holdable ? 100 : null, held?.Length);
+    }
+
     [Fact]
     public void A_degenerate_sample_gives_no_pose()
     {

@@ -22,6 +22,18 @@ public sealed class PoseAcceptanceTests
         Assert.Equal(plausible, PoseAcceptance.IsPlausible(PoseOf(rolled), groundZ: 0));
     }
 
+    [Theory]
+    [InlineData(4.5, 0, 0, true)]
+    [InlineData(4.5, 0, 0, false, 1.0)]
+    [InlineData(1.6, 0, 35, false)]
+    [InlineData(1.6, 0, 25, true)]
+    public void Margins_widen_the_held_phone_bounds_for_a_rough_pose(double height, double pitch, double roll, bool plausible, double heightMargin = 2.0)
+    {
+        var level = SiteCameraPose.FromHeadingPitch(new SiteVector(1, 20, height), 30, pitch);
+        var rolled = SiteCameraPose.FromCenterAndRotation(level.Center, RollAbout(level, roll));
+        Assert.Equal(plausible, PoseAcceptance.IsPlausible(PoseOf(rolled), groundZ: 0, heightMargin, tiltMarginDegrees: 10));
+    }
+
     private static SiteMatrix3 RollAbout(SiteCameraPose pose, double degrees)
     {
         // In camera axes a roll turns x and y about z; the site → camera rotation is then Rz · R.

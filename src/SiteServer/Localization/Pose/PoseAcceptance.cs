@@ -151,13 +151,16 @@ public static class PoseAcceptance
     /// texture at the wrong repeat usually is not; refusing it costs a retry, answering it a
     /// wrong location.
     /// </summary>
-    public static bool IsPlausible(CameraPose pose, double groundZ)
+    /// <param name="heightMargin">Metres the bounds on the centre's height are widened by (for a rough pose).</param>
+    /// <param name="tiltMarginDegrees">Degrees the bounds on roll and pitch are widened by.</param>
+    public static bool IsPlausible(CameraPose pose, double groundZ, double heightMargin = 0, double tiltMarginDegrees = 0)
     {
         double height = pose.Center.Z - groundZ;
-        if (height < MinEyeHeight || height > MaxEyeHeight) return false;
+        if (height < MinEyeHeight - heightMargin || height > MaxEyeHeight + heightMargin) return false;
         // Rows of R are the camera axes in the site frame: x right, z forward.
         double rollSine = Math.Abs(pose.R[2]), pitchSine = Math.Abs(pose.R[8]);
-        return rollSine <= Math.Sin(MaxRollDegrees * Math.PI / 180) && pitchSine <= Math.Sin(MaxPitchDegrees * Math.PI / 180);
+        return rollSine <= Math.Sin(Math.Min(90, MaxRollDegrees + tiltMarginDegrees) * Math.PI / 180)
+            && pitchSine <= Math.Sin(Math.Min(90, MaxPitchDegrees + tiltMarginDegrees) * Math.PI / 180);
     }
     /// <summary>
     /// Localization frames come from the phone's main camera, whose field of view across the

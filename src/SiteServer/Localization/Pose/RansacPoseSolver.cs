@@ -28,10 +28,11 @@ public static class RansacPoseSolver
     /// inliers, and then again each time the best grows by half, so the caller can check a
     /// promising pose (guided matching is a far stronger test than more samples) and stop
     /// sampling when it holds. The sampling's final best comes last unless it was offered already.
-    /// A search with another <paramref name="shuffleSeed"/> draws other samples.
+    /// A search with another <paramref name="shuffleSeed"/> draws other samples; with
+    /// <paramref name="groundZ"/>, samples no visitor could have taken are not scored (<see cref="P3PSampler"/>).
     /// </summary>
     public static IEnumerable<Hypothesis> Search(IReadOnlyList<Correspondence> matches, QueryCamera camera,
-        double thresholdPixels, int iterations, int minInliers, LocateDeadline? deadline, int offerFrom, int shuffleSeed = 0)
+        double thresholdPixels, int iterations, int minInliers, LocateDeadline? deadline, int offerFrom, int shuffleSeed = 0, double? groundZ = null)
     {
         if (matches.Count < Math.Max(6, minInliers)) yield break;
         var objectPoints = new Point3f[matches.Count];
@@ -48,9 +49,10 @@ public static class RansacPoseSolver
         using var noDistortion = new Mat();
 
         int[]? best = null, offered = null;
+        CameraPose? bestSample = null;
         int done = 0, offerAt = Math.Max(minInliers, offerFrom);
         // Another shuffleSeed draws other samples (a search continuing another must not repeat its samples).
-        var sampler = new P3PSampler(matches, camera, matches.Count + 7919 * shuffleSeed);
+        var sampler = new P3PSampler(matches, camera, matches.Count + 7919 * shuffleSeed, groundZ);
         while (done < iterations)
         {
             if (deadline is not null && deadline.Passed) break;
@@ -59,18 +61,33 @@ public static class RansacPoseSolver
             if (granted == 0) break;
             var inliers = sampler.Sample(granted, thresholdPixels);
             done += granted;
-            if (inliers is not null && inliers.Length > (best?.Length ?? 0)) best = inliers;
+            if (inliers is not null && inliers.Length > (best?.Length ?? 0))
+            {
+                best = inliers;
+                bestSample = sampler.BestPose;
+            }
             if (best is null) continue;
             if (best.Length >= offerAt && best != offered)
             {
                 offered = best;
                 offerAt = Math.Max(offerAt, best.Length * 3 / 2 + 1);
-                if (Polish(best, objectPoints, imagePoints, k, noDistortion) is { } early) yield return early;
+                if (Polished(best, bestSample) is { } early) yield return early;
             }
             if (done >= IterationsFor(best.Length, matches.Count)) break;
         }
         if (best is null || best.Length < minInliers || best == offered) yield break;
-        if (Polish(best, objectPoints, imagePoints, k, noDistortion) is { } final) yield return final;
+        if (Polished(best, bestSample) is { } final) yield return final;
+
+        // Matches on one far wall can be fitted by two poses, one mirrored about the wall's normal;
+        // SQPnP may land on the one no visitor could take where the sample itself was holdable.
+        Hypothesis? Polished(int[] inliers, CameraPose? sample)
+        {
+            var polished = Polish(inliers, objectPoints, imagePoints, k, noDistortion);
+            if (groundZ is not { } ground || sample is null
+                || (polished is not null && PoseAcceptance.IsPlausible(polished.Pose, ground, P3PSampler.HeightMarginMetres, P3PSampler.TiltMarginDegrees)))
+                return polished;
+            return new Hypothesis(PoseRefiner.Refine(sample, inliers.Select(i => matches[i]).ToList(), camera), inliers);
+        }
     }
 
     /// <summary>Samples enough to find, with <see cref="Confidence"/>, a pose that this many of the matches support.</summary>
