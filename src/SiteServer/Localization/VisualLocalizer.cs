@@ -100,6 +100,9 @@ public sealed class VisualLocalizer
     /// <summary>Nor refitted on the drawn view's corners with less than this left (tracking and a guided round).</summary>
     private static readonly TimeSpan TrackingTime = TimeSpan.FromMilliseconds(8);
 
+    /// <summary>Nor an answered pose polished on its drawing's corners (drawing, tracking, a guided round, the refit's drawing).</summary>
+    private static readonly TimeSpan PolishTime = TimeSpan.FromMilliseconds(30);
+
     /// <summary>Refits on the tracked corners, each followed by a guided matching around it.</summary>
     private const int RefitRounds = 2;
 
@@ -334,6 +337,7 @@ public sealed class VisualLocalizer
         double depthSpread = sigma <= PoseAcceptance.MaxPositionSigmaMetres ? double.PositiveInfinity : PoseAcceptance.DepthSpread(pose, inliers);
         bool spreadWell = PoseAcceptance.Accept(inliers.Count, rms, sigma, fit.Cells, depthSpread);
         ViewResemblance? resemblance = null;
+        DrawnView? drawn = null;
         if (fit.Tracked > 0)
         {
             if (!spreadWell || !PoseAcceptance.AcceptTracked(fit.Matched.Count, fit.Tracked)) return fit.Refusal(fit.Support);
@@ -350,7 +354,7 @@ public sealed class VisualLocalizer
             // The matches alone leave the pose open; the rest of the frame can still settle it.
             if (!mayDraw || _drawnViews is not { IsReady: true } || !PoseAcceptance.WorthDrawing(inliers.Count, rms) || view.Deadline.TooLittleLeftFor(ComparisonTime))
                 return fit.Refusal(fit.Support);
-            var drawn = _drawnViews.Draw(pose, view.Camera, view.Image);
+            drawn = _drawnViews.Draw(pose, view.Camera, view.Image);
             resemblance = drawn is null ? ViewResemblance.None : RenderedViewComparison.Compare(drawn);
             if (!PoseAcceptance.ConfirmedByDrawnView(resemblance))
             {
@@ -375,8 +379,23 @@ public sealed class VisualLocalizer
         string detail = resemblance is null ? "located"
             : fit.Tracked > 0 ? $"located: refitted on the drawn view's corners, {fit.Matched.Count} matched and {fit.Tracked} tracked inliers; drawn from the refit, the view {Describe(resemblance)}"
             : $"located: the drawn view {Describe(resemblance)}";
-        return new LocalizationOutcome(pose, inliers.Count, rms, detail)
+        var located = new LocalizationOutcome(pose, inliers.Count, rms, detail)
             with { PositionSigma = sigma, CoveredCells = fit.Cells, Focal = focal, HiddenShare = fit.Hidden, Rival = rival, Resemblance = resemblance };
+        return mayDraw && fit.Tracked == 0 && fit.Cells < PoseAcceptance.PolishedBelowCells ? Polished(located, fit, drawn, view) : located;
+    }
+
+    /// <summary>
+    /// An answered pose whose matches cover little of the frame can still be a degree or a dozen
+    /// centimetres off: refitted on its drawing's corners, it is answered from the refit when that
+    /// passes every rule and its own drawing is confirmed; otherwise as it stood.
+    /// </summary>
+    private LocalizationOutcome Polished(LocalizationOutcome located, PoseFit fit, DrawnView? drawn, CheckedView view)
+    {
+        if (_drawnViews is not { IsReady: true } || view.Deadline.TooLittleLeftFor(drawn is null ? PolishTime : TrackingTime + ComparisonTime)) return located;
+        drawn ??= _drawnViews.Draw(fit.Pose, view.Camera, view.Image);
+        if (drawn is null || RefitOnDrawnView(drawn, fit, view) is not { } refit) return located;
+        var polished = Judge(refit, view, mayDraw: false);
+        return polished.Located ? polished : located;
     }
 
     /// <summary>

@@ -132,6 +132,13 @@ public static class PoseAcceptance
     public const int MinTrackedCorners = 40;
     public const double TrackedAgreeingShare = 0.6;
 
+    /// <summary>
+    /// An answered pose whose inliers cover fewer cells than this is refitted on its drawing's
+    /// corners too: on the harness such poses (5–7 cells, a few in a thousand answers) were the
+    /// ones answered 11–16 cm or 1.2–2° off.
+    /// </summary>
+    public const int PolishedBelowCells = 8;
+
     /// <summary>The descriptor matches must still carry a refit pose: tracked corners alone could follow a drawing of the wrong repeat.</summary>
     public const int MinMatchedWithTracked = MinInliers;
 

@@ -41,7 +41,8 @@ public sealed class DrawnViewLocationTests(LocalizationServer fixture) : IClassF
     [Theory]
     [MemberData(nameof(Views))]
     public async Task A_view_the_matches_leave_open_is_located_by_the_drawn_site(string what, int width, int height, string pose) =>
-        await AssertLocatedByTheDrawing(what, width, height, pose, "located: the drawn view");
+        // Confirmed by its drawing, and then answered as it stands or polished on the drawing's corners.
+        await AssertLocatedByTheDrawing(what, width, height, pose, "located: the drawn view", "located: refitted on the drawn view's corners");
 
     /// <summary>
     /// Shop windows close by, texture in one corner only: the matches' pose is a little off, so
@@ -53,26 +54,59 @@ public sealed class DrawnViewLocationTests(LocalizationServer fixture) : IClassF
             "-0.961;0.27028;-0.05856;-29.4872;0.11217;0.18739;-0.97586;-11.00219;-0.25278;-0.94437;-0.2104;65.55959",
             "located: refitted on the drawn view's corners");
 
-    private async Task AssertLocatedByTheDrawing(string what, int width, int height, string pose, string how)
+    /// <summary>
+    /// A side street's end wall, its matches in three cells of the frame: taken as its drawing
+    /// resembles the frame, though a degree and a half off on the harness; polished on the
+    /// drawing's corners, the refit is answered.
+    /// </summary>
+    [Fact]
+    public async Task A_pose_answered_from_a_corner_of_the_frame_is_polished_on_its_drawings_corners()
     {
+        const string what = "a side street's end wall";
+        const int width = 800, height = 450;
+        const string pose = "-0.01101;0.99724;-0.07336;-113.95088;0.13552;-0.0712;-0.98821;10.6374;-0.99071;-0.02083;-0.13436;-2.16008";
         var truth = Parse(pose);
+        var (query, withDrawing, matchesOnly) = await Prepare(truth, width, height, new RenderOptions { Exposure = 0.8, Gamma = 1.15, NoiseSigma = 3, NoiseSeed = 2, Supersampling = 2 });
+
+        var unpolished = matchesOnly.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited));
+        var located = withDrawing.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited));
+
+        Assert.True(located.Located, $"{what}: {located.Detail}");
+        Assert.StartsWith("located: refitted on the drawn view's corners", located.Detail, StringComparison.Ordinal);
+        var (position, rotation) = Error(located.Pose!, truth);
+        var (before, beforeRotation) = unpolished.Pose is { } p ? Error(p, truth) : (double.NaN, double.NaN);
+        Assert.True(position < 0.10 && rotation < 1,
+            $"{what}: {position * 100:0.0} cm, {rotation:0.00}° off; by the matches alone {before * 100:0.0} cm, {beforeRotation:0.00}° ({unpolished.Detail})");
+    }
+
+    private static (double Metres, double Degrees) Error(CameraPose pose, SiteCameraPose truth) =>
+        (SiteVector.Distance(pose.Center, truth.Center), Rotations.AngleBetweenDegrees(pose.R, truth.R.ToArray()));
+
+    private async Task<(LocateQuery Query, VisualLocalizer WithDrawing, VisualLocalizer MatchesOnly)> Prepare(SiteCameraPose truth, int width, int height,
+        RenderOptions? options = null)
+    {
         double f = 1450.0 * Math.Max(width, height) / 1920;
         var intrinsics = new CameraIntrinsics(width, height, f, f, width / 2.0, height / 2.0);
-        var image = new GrayImage(width, height, Caster.RenderLuminance(truth, intrinsics, new RenderOptions { Exposure = 1.1, NoiseSigma = 2, NoiseSeed = 9 }));
+        var image = new GrayImage(width, height, Caster.RenderLuminance(truth, intrinsics, options ?? new RenderOptions { Exposure = 1.1, NoiseSigma = 2, NoiseSeed = 9 }));
         var query = new LocateQuery(image, new QueryCamera(f, f, (width - 1) / 2.0, (height - 1) / 2.0), null);
         var map = (LocalizationMap)fixture.Server.Host.Services.GetService(typeof(LocalizationMap))!;
         var withDrawing = await map.GetLocalizerAsync();
         await withDrawing.DrawnViews!.PrepareAsync();
-        var matchesOnly = new VisualLocalizer(withDrawing.Index, SiteDefinition.LoadDefault().Geo);
+        return (query, withDrawing, new VisualLocalizer(withDrawing.Index, SiteDefinition.LoadDefault().Geo));
+    }
+
+    private async Task AssertLocatedByTheDrawing(string what, int width, int height, string pose, params string[] hows)
+    {
+        var truth = Parse(pose);
+        var (query, withDrawing, matchesOnly) = await Prepare(truth, width, height);
 
         var refused = matchesOnly.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited));
         var located = withDrawing.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited));
 
         Assert.False(refused.Located, $"{what}: located by its matches alone ({refused.Detail})");
         Assert.True(located.Located, $"{what}: {located.Detail}");
-        Assert.StartsWith(how, located.Detail, StringComparison.Ordinal);
-        double position = SiteVector.Distance(located.Pose!.Center, truth.Center);
-        double rotation = Rotations.AngleBetweenDegrees(located.Pose.R, truth.R.ToArray());
+        Assert.True(hows.Any(how => located.Detail.StartsWith(how, StringComparison.Ordinal)), $"{what}: {located.Detail}");
+        var (position, rotation) = Error(located.Pose!, truth);
         Assert.True(position < 0.10 && rotation < 1, $"{what}: {position * 100:0.0} cm, {rotation:0.00}° off");
     }
 }
