@@ -215,7 +215,7 @@ public sealed class VisualLocalizer
                 return false;
             }
             // Far from any held phone even before refining (a mirrored fit to one far wall): not worth a check.
-            if (!PoseAcceptance.IsPlausible(hypothesis.Pose, _groundZ, P3PSampler.HeightMarginMetres, P3PSampler.TiltMarginDegrees)) return true;
+            if (!PoseAcceptance.IsRoughlyPlausible(hypothesis.Pose, _groundZ)) return true;
             var outcome = Verify(hypothesis, tentative, image, features, camera, allowedSurfaces, deadline, observe is null ? null : (pass, checkedPoses, observe));
             stages[2] += Lap();
             if (outcome.Located)

@@ -7,9 +7,12 @@ namespace SiteServer.Localization.Pose;
 /// reduced to the same size: both grey, row-major, <see cref="Width"/> × <see cref="Height"/>.
 /// <see cref="Intrinsics"/> is the drawing's camera (pixel centres at half-integers).
 /// </summary>
-public sealed record DrawnView(CameraPose Pose, SiteCameraPose SitePose, CameraIntrinsics Intrinsics, byte[] Drawing, byte[] Frame, double Scale)
+public sealed record DrawnView(SiteCameraPose Pose, CameraIntrinsics Intrinsics, byte[] Drawing, byte[] Frame)
 {
     public const int Reduction = 2;
+
+    /// <summary>The reduced images' size against the frame's.</summary>
+    public const double Scale = 1.0 / Reduction;
 
     public int Width => Intrinsics.Width;
     public int Height => Intrinsics.Height;

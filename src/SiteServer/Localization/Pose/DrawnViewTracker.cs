@@ -38,10 +38,10 @@ public static class DrawnViewTracker
         var corners = Cv2.GoodFeaturesToTrack(drawing, MaxCorners, CornerQuality, CornerSpacing, null!, 5, false, 0.04);
         if (corners.Length == 0) return [];
 
-        var tracer = caster.ViewFrom(view.SitePose, view.Intrinsics);
+        var tracer = caster.ViewFrom(view.Pose, view.Intrinsics);
         var anchored = new List<(Point2f Corner, SiteVector Point)>(corners.Length);
         foreach (var c in corners)
-            if (SitePointAt(tracer, view.SitePose, c.X + 0.5, c.Y + 0.5) is { } point) anchored.Add((c, point));
+            if (SitePointAt(tracer, view.Pose, c.X + 0.5, c.Y + 0.5) is { } point) anchored.Add((c, point));
         if (anchored.Count == 0) return [];
 
         var from = anchored.Select(a => a.Corner).ToArray();
@@ -68,21 +68,14 @@ public static class DrawnViewTracker
     private static SiteVector? SitePointAt(PixelTracer tracer, SiteCameraPose pose, double u, double v)
     {
         if (tracer.TracePixel(u, v) is not { } hit) return null;
-        double depth = Depth(pose, hit.Point);
+        double depth = pose.ToCamera(hit.Point).Z;
         ReadOnlySpan<(double, double)> around = [(-1, 0), (1, 0), (0, -1), (0, 1)];
         foreach (var (du, dv) in around)
         {
             if (tracer.TracePixel(u + du, v + dv) is not { } next) return null;
-            if (Math.Abs(Depth(pose, next.Point) - depth) > MaxDepthStep * depth) return null;
+            if (Math.Abs(pose.ToCamera(next.Point).Z - depth) > MaxDepthStep * depth) return null;
         }
         return hit.Point;
-    }
-
-    private static double Depth(SiteCameraPose pose, SiteVector point)
-    {
-        var f = pose.Forward;
-        var c = pose.Center;
-        return (point.X - c.X) * f.X + (point.Y - c.Y) * f.Y + (point.Z - c.Z) * f.Z;
     }
 
     private static Mat Equalized(byte[] pixels, int width, int height)

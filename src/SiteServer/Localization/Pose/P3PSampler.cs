@@ -17,16 +17,11 @@ public sealed class P3PSampler
     private readonly Random _random;
     private readonly double? _groundZ;
 
-    /// <summary>
-    /// How far past the held-phone bounds of <see cref="PoseAcceptance.IsPlausible"/> a sample's
-    /// pose may lie and still be scored: a pose from three matches is rougher than the refined one.
-    /// </summary>
-    public const double HeightMarginMetres = 1.0, TiltMarginDegrees = 10;
-
     /// <param name="groundZ">
     /// When given, a sample posing the camera where no visitor holds a phone (under the ground,
-    /// high above it, tilted far) is not scored: on a repeating facade such poses can gather more
-    /// matches than the true one, which would then never be offered.
+    /// high above it, tilted far; <see cref="PoseAcceptance.IsRoughlyPlausible(CameraPose, double)"/>)
+    /// is not scored: on a repeating facade such poses can gather more matches than the true one,
+    /// which would then never be offered.
     /// </param>
     public P3PSampler(IReadOnlyList<Correspondence> matches, QueryCamera camera, int seed, double? groundZ = null)
     {
@@ -89,7 +84,7 @@ public sealed class P3PSampler
             if (chosen < 0) continue;
             var r = rotations.Slice(9 * chosen, 9);
             var t = translations.Slice(3 * chosen, 3);
-            if (_groundZ is { } ground && !Holdable(r, t, ground)) continue;
+            if (_groundZ is { } ground && !PoseAcceptance.IsRoughlyPlausible(r, t, ground)) continue;
             int count = 0;
             for (int i = 0; i < n && count + (n - i) > bestCount; i++)
                 if (Residual2(r, t, _matches[i]) <= threshold2) count++;
@@ -104,18 +99,6 @@ public sealed class P3PSampler
         for (int i = 0; i < n; i++)
             if (Residual2(bestR, bestT, _matches[i]) <= threshold2) inliers.Add(i);
         return [.. inliers];
-    }
-
-    private static readonly double s_maxRollSine = Math.Sin((PoseAcceptance.MaxRollDegrees + TiltMarginDegrees) * Math.PI / 180);
-    private static readonly double s_maxPitchSine = Math.Sin((PoseAcceptance.MaxPitchDegrees + TiltMarginDegrees) * Math.PI / 180);
-
-    /// <summary>The held-phone bounds of <see cref="PoseAcceptance.IsPlausible"/>, widened by the margins.</summary>
-    private static bool Holdable(ReadOnlySpan<double> r, ReadOnlySpan<double> t, double groundZ)
-    {
-        // The centre's height is −(third column of R)·t; rows of R are the camera axes in the site frame.
-        double height = -(r[2] * t[0] + r[5] * t[1] + r[8] * t[2]) - groundZ;
-        return height >= PoseAcceptance.MinEyeHeight - HeightMarginMetres && height <= PoseAcceptance.MaxEyeHeight + HeightMarginMetres
-            && Math.Abs(r[2]) <= s_maxRollSine && Math.Abs(r[8]) <= s_maxPitchSine;
     }
 
     private double Residual2(ReadOnlySpan<double> r, ReadOnlySpan<double> t, in Correspondence m)

@@ -160,15 +160,31 @@ public static class PoseAcceptance
     /// </summary>
     /// <param name="heightMargin">Metres the bounds on the centre's height are widened by (for a rough pose).</param>
     /// <param name="tiltMarginDegrees">Degrees the bounds on roll and pitch are widened by.</param>
-    public static bool IsPlausible(CameraPose pose, double groundZ, double heightMargin = 0, double tiltMarginDegrees = 0)
+    public static bool IsPlausible(CameraPose pose, double groundZ, double heightMargin = 0, double tiltMarginDegrees = 0) =>
+        IsPlausible(pose.R, pose.T, groundZ, heightMargin, tiltMarginDegrees);
+
+    /// <summary>As <see cref="IsPlausible(CameraPose, double, double, double)"/> for a pose X = R·p + T given as its parts (R row-major).</summary>
+    public static bool IsPlausible(ReadOnlySpan<double> r, ReadOnlySpan<double> t, double groundZ, double heightMargin = 0, double tiltMarginDegrees = 0)
     {
-        double height = pose.Center.Z - groundZ;
+        // The centre's height is −(third column of R)·T; rows of R are the camera axes in the site frame: x right, z forward.
+        double height = -(r[2] * t[0] + r[5] * t[1] + r[8] * t[2]) - groundZ;
         if (height < MinEyeHeight - heightMargin || height > MaxEyeHeight + heightMargin) return false;
-        // Rows of R are the camera axes in the site frame: x right, z forward.
-        double rollSine = Math.Abs(pose.R[2]), pitchSine = Math.Abs(pose.R[8]);
-        return rollSine <= Math.Sin(Math.Min(90, MaxRollDegrees + tiltMarginDegrees) * Math.PI / 180)
-            && pitchSine <= Math.Sin(Math.Min(90, MaxPitchDegrees + tiltMarginDegrees) * Math.PI / 180);
+        return Math.Abs(r[2]) <= Math.Sin(Math.Min(90, MaxRollDegrees + tiltMarginDegrees) * Math.PI / 180)
+            && Math.Abs(r[8]) <= Math.Sin(Math.Min(90, MaxPitchDegrees + tiltMarginDegrees) * Math.PI / 180);
     }
+
+    /// <summary>
+    /// How far past the held-phone bounds a pose still counts as roughly plausible: a pose from
+    /// three matches, or not yet refined, is rougher than the one judged at last.
+    /// </summary>
+    public const double RoughHeightMarginMetres = 1.0, RoughTiltMarginDegrees = 10;
+
+    /// <summary>Whether a rough pose (a RANSAC sample, an offered pose before refining) could become one a visitor holds.</summary>
+    public static bool IsRoughlyPlausible(ReadOnlySpan<double> r, ReadOnlySpan<double> t, double groundZ) =>
+        IsPlausible(r, t, groundZ, RoughHeightMarginMetres, RoughTiltMarginDegrees);
+
+    public static bool IsRoughlyPlausible(CameraPose pose, double groundZ) => IsRoughlyPlausible(pose.R, pose.T, groundZ);
+
     /// <summary>
     /// Localization frames come from the phone's main camera, whose field of view across the
     /// image's longer side lies well inside this range (about 65° on today's phones). A focal

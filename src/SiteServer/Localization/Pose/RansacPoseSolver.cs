@@ -84,7 +84,7 @@ public static class RansacPoseSolver
         {
             var polished = Polish(inliers, objectPoints, imagePoints, k, noDistortion);
             if (groundZ is not { } ground || sample is null
-                || (polished is not null && PoseAcceptance.IsPlausible(polished.Pose, ground, P3PSampler.HeightMarginMetres, P3PSampler.TiltMarginDegrees)))
+                || (polished is not null && PoseAcceptance.IsRoughlyPlausible(polished.Pose, ground)))
                 return polished;
             return new Hypothesis(PoseRefiner.Refine(sample, inliers.Select(i => matches[i]).ToList(), camera), inliers);
         }

@@ -58,12 +58,12 @@ public sealed class RenderedViewComparison(SiteRayCaster caster)
     {
         int width = image.Width / DrawnView.Reduction, height = image.Height / DrawnView.Reduction;
         if (width < BlockSize * ComparedReduction || height < BlockSize * ComparedReduction) return null;
-        double scale = 1.0 / DrawnView.Reduction;
+        const double scale = DrawnView.Scale;
         // The query's principal point is in OpenCV's convention, the drawing's in the caster's (pixel centres at half-integers).
         var intrinsics = new CameraIntrinsics(width, height, camera.Fx * scale, camera.Fy * scale, (camera.Cx + 0.5) * scale, (camera.Cy + 0.5) * scale);
         var sitePose = SiteCameraPose.FromPoseArray(pose.ToPoseArray());
         var drawing = caster.RenderLuminance(sitePose, intrinsics, s_drawing);
-        return new DrawnView(pose, sitePose, intrinsics, drawing, Reduce(image.Pixels, image.Width, image.Height, width, height), scale);
+        return new DrawnView(sitePose, intrinsics, drawing, Reduce(image.Pixels, image.Width, image.Height, width, height));
     }
 
     public ViewResemblance Compare(CameraPose pose, QueryCamera camera, GrayImage image) =>
