@@ -37,6 +37,10 @@ try
     var caster = new SiteRayCaster(new SiteTextureSet(site).Prepare());
     var generator = new QueryFrameGenerator(caster, options.Seed);
     var frames = Enumerable.Range(0, options.Count).Select(generator.Next).Where(f => options.Only is null || options.Only.Contains(f.Index)).ToList();
+    if (options.Only is not null)
+        foreach (var f in frames)
+            Console.WriteLine($"#{f.Index} {f.Intrinsics.Width}x{f.Intrinsics.Height} true pose [R | T]: " +
+                string.Join(";", f.Truth.ToPoseArray().Select(v => Math.Round(v, 5).ToString(CultureInfo.InvariantCulture))));
     Console.WriteLine($"  pose rule: {QueryFrameGenerator.Rule}");
     Console.WriteLine($"  {frames.Count} frames, {generator.Rejected} random poses rejected: {generator.RejectedNearWall} nearer a facade, " +
         $"{generator.RejectedCoverage} too little facade or ground, {generator.RejectedFacadeShare} too little facade");
@@ -225,6 +229,16 @@ try
                 ? $" (refused pose off by {SiteVector.Distance(SiteCameraPose.FromPoseArray(pose.ToPoseArray()).Center, r.Frame.Truth.Center) * 100:0.0} cm)" : "";
             Console.WriteLine($"  #{r.Frame.Index}: {o.Detail}{refused}; stages {string.Join(" ", o.StageMilliseconds.Select(t => t.ToString("0", CultureInfo.InvariantCulture)))} ms");
             Console.WriteLine($"    {InProcess.TentativeTruth(localizer, r.Frame, options.SendGps)}");
+            if (Environment.GetEnvironmentVariable("BENCH_COVERAGE") == "1")
+            {
+                Console.WriteLine($"    {MatchCoverage.Of(localizer, caster, r.Frame, options.SendGps)}");
+                Console.WriteLine($"    {SamePoseMatch.Of(caster, r.Frame)}");
+            }
+            if (Environment.GetEnvironmentVariable("BENCH_REDUCED") == "1")
+            {
+                foreach (var (scale, threshold) in new[] { (1.0, 12), (1.0, 6), (0.5, 12), (0.5, 6), (0.35, 6), (0.25, 6) })
+                    Console.WriteLine($"    {ReducedFrameMatch.Of(localizer, r.Frame, scale, threshold)}");
+            }
         }
     }
     return 0;

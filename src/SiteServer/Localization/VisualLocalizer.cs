@@ -37,6 +37,12 @@ public sealed class VisualLocalizer
     private const double RansacThresholdPixels = 6;
     private const int MaxRansacIterations = 2000;
     private const int MaxDenseRansacIterations = 1000;
+
+    /// <summary>
+    /// The half-size pass matches few keypoints, and on a wall close by a fifth to a half of them
+    /// agree; the request's sample budget holds this many for it on top of the other passes'.
+    /// </summary>
+    private const int MaxReducedRansacIterations = 1000;
     private const int MinRansacInliers = 8;
     private const double RansacConfidence = 0.999;
 
@@ -53,6 +59,12 @@ public sealed class VisualLocalizer
     /// </summary>
     private static readonly TimeSpan DensePassTime = TimeSpan.FromMilliseconds(35);
     private static readonly TimeSpan RetryPassTime = TimeSpan.FromMilliseconds(25);
+
+    /// <summary>
+    /// Nor the pass over the half-size image's keypoints (a wall close by, magnified past the
+    /// keypoint pyramid: see <see cref="QueryFeatures.WithReduced"/>), with less than this left.
+    /// </summary>
+    private static readonly TimeSpan ReducedPassTime = TimeSpan.FromMilliseconds(30);
 
     /// <summary>
     /// The GPS-narrowed search is repeated over the whole map only when the narrowing left out at
@@ -125,6 +137,8 @@ public sealed class VisualLocalizer
 
     public MapIndex Index => _index;
 
+    public GeoReference Geo => _geo;
+
     /// <summary>What draws the site's model for refused poses, when this localizer has one.</summary>
     public RenderedViewComparison? DrawnViews => _drawnViews;
 
@@ -164,7 +178,20 @@ public sealed class VisualLocalizer
             : null;
         var indexed = features.Strongest(IndexedFeatureCount);
         var outcome = Locate(query.Image, features, query.Camera, near, indexed, deadline, observe, near is null ? "whole" : "near");
-        if (!outcome.Located && outcome.Refused is null && outcome.Tentative < FewTentativeMatches && !deadline.TooLittleLeftFor(DensePassTime))
+        var first = outcome;
+        if (!outcome.Located && !deadline.TooLittleLeftFor(ReducedPassTime))
+        {
+            var started = clock.Elapsed.TotalMilliseconds;
+            var withReduced = features.WithReduced(query.Image, QueryFeatureCount, OrbSettings.SensitiveFastThreshold);
+            detect += clock.Elapsed.TotalMilliseconds - started;
+            if (withReduced.Count - withReduced.ReducedFrom >= PoseAcceptance.MinInliers)
+            {
+                var reduced = Locate(query.Image, withReduced, query.Camera, near, withReduced.Reduced(), deadline, observe, "reduced", MaxReducedRansacIterations);
+                var stages = Add(outcome.StageMilliseconds, reduced.StageMilliseconds);
+                outcome = (reduced.Located || outcome.Refused is null && reduced.Refused is not null ? reduced : outcome) with { StageMilliseconds = stages };
+            }
+        }
+        if (!outcome.Located && first.Refused is null && first.Tentative < FewTentativeMatches && !deadline.TooLittleLeftFor(DensePassTime))
         {
             var started = clock.Elapsed.TotalMilliseconds;
             features = QueryFeatures.Detect(query.Image, DenseFeatureCount, OrbSettings.SensitiveFastThreshold);
@@ -186,7 +213,7 @@ public sealed class VisualLocalizer
         a.Length == 0 ? b : b.Length == 0 ? a : a.Zip(b, (x, y) => x + y).ToArray();
 
     private LocalizationOutcome Locate(GrayImage image, QueryFeatures features, QueryCamera camera, bool[]? allowedSurfaces, IReadOnlyList<int>? indexed,
-        LocateDeadline deadline, Action<CheckedPose>? observe, string pass)
+        LocateDeadline deadline, Action<CheckedPose>? observe, string pass, int? maxIterations = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var stages = new double[3];
@@ -201,7 +228,7 @@ public sealed class VisualLocalizer
         }
 
         // The dense pass is a last try on a view that gave little: it gets a smaller sampling budget.
-        int iterations = Math.Min(RansacIterationsFor(tentative.Count), indexed is null ? MaxDenseRansacIterations : MaxRansacIterations);
+        int iterations = Math.Min(RansacIterationsFor(tentative.Count), maxIterations ?? (indexed is null ? MaxDenseRansacIterations : MaxRansacIterations));
         LocalizationOutcome? refused = null;
         LocalizationOutcome? located = null;
         int checkedPoses = 0;
@@ -312,7 +339,7 @@ public sealed class VisualLocalizer
     }
 
     private PoseFit Measure(CameraPose pose, List<Correspondence> inliers, List<Correspondence> matched, CheckedView view) => new(
-        pose, inliers, matched, RmsPixels(pose, inliers, view.Camera), PoseRefiner.PositionSigmaMetres(pose, inliers, view.Camera),
+        pose, inliers, matched, RmsPixels(pose, inliers, view.Camera, view.Features), PoseRefiner.PositionSigmaMetres(pose, inliers, view.Camera),
         PoseAcceptance.CoveredCells(inliers, view.Features.Width, view.Features.Height), FocalLengthCheck.Fit(pose, inliers, view.Camera),
         // Tracked corners are seen by construction; only the descriptor matches can lie behind a wall.
         LineOfSight.HiddenShare(pose, matched, _index.Map), PoseAcceptance.IsPlausible(pose, _groundZ));
@@ -455,13 +482,19 @@ public sealed class VisualLocalizer
     private static List<Correspondence> Inliers(CameraPose pose, List<Correspondence> matches, QueryCamera camera) =>
         matches.Where(m => PoseRefiner.ResidualPixels(pose, m, camera) <= PoseAcceptance.Threshold(m.Sigma)).ToList();
 
-    private static double RmsPixels(CameraPose pose, List<Correspondence> matches, QueryCamera camera)
+    /// <summary>
+    /// RMS of the residuals, each in pixels of the image its keypoint was found on (the half-size
+    /// image's keypoints are placed to its pixels, not the frame's). Tracked corners are not keypoints
+    /// and count in the frame's pixels.
+    /// </summary>
+    private static double RmsPixels(CameraPose pose, List<Correspondence> matches, QueryCamera camera, QueryFeatures features)
     {
         if (matches.Count == 0) return double.NaN;
         double sum = 0;
         foreach (var m in matches)
         {
             double r = PoseRefiner.ResidualPixels(pose, m, camera);
+            if (m.Keypoint >= 0 && m.Keypoint < features.Count) r /= features.DetectionPixel(m.Keypoint);
             sum += r * r;
         }
         return Math.Sqrt(sum / matches.Count);

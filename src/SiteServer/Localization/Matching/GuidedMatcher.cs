@@ -18,8 +18,8 @@ public static class GuidedMatcher
 
     private static readonly double LogScale = Math.Log(OrbSettings.ScaleFactor);
     private static readonly double LevelSlack = Math.Log(MaxScaleRatio) / LogScale;
-    private static readonly double[] LevelLower = Enumerable.Range(0, OrbSettings.Levels).Select(o => Math.Exp((o - LevelSlack) * LogScale)).ToArray();
-    private static readonly double[] LevelUpper = Enumerable.Range(0, OrbSettings.Levels).Select(o => Math.Exp((o + LevelSlack) * LogScale)).ToArray();
+    private static readonly double[] LevelLower = Enumerable.Range(0, QueryFeatures.Levels).Select(o => Math.Exp((o - LevelSlack) * LogScale)).ToArray();
+    private static readonly double[] LevelUpper = Enumerable.Range(0, QueryFeatures.Levels).Select(o => Math.Exp((o + LevelSlack) * LogScale)).ToArray();
 
     /// <summary>
     /// Matches around <paramref name="pose"/>. The map features projected into the image (with
@@ -50,8 +50,8 @@ public static class GuidedMatcher
             // Only pyramid levels whose patch size is near the projected one can hold the match:
             // level o when the projected patch s (in level-0 patches) lies in [ScaleFactor^(o − slack), ScaleFactor^(o + slack)].
             double s = map.Footprints[i] * f / OrbSettings.PatchSize;
-            int minOctave = 0, maxOctave = OrbSettings.Levels - 1;
-            while (minOctave < OrbSettings.Levels && s > LevelUpper[minOctave] * z) minOctave++;
+            int minOctave = 0, maxOctave = QueryFeatures.Levels - 1;
+            while (minOctave < QueryFeatures.Levels && s > LevelUpper[minOctave] * z) minOctave++;
             while (maxOctave >= 0 && s < LevelLower[maxOctave] * z) maxOctave--;
             if (minOctave > maxOctave) return;
             grid.Near(u, v, radiusPixels, minOctave, maxOctave, nearby);

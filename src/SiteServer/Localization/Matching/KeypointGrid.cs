@@ -17,14 +17,14 @@ public sealed class KeypointGrid
         _cell = cell;
         _columns = query.Width / cell + 1;
         _rows = query.Height / cell + 1;
-        int n = query.Count, buckets = _columns * _rows * OrbSettings.Levels;
+        int n = query.Count, buckets = _columns * _rows * QueryFeatures.Levels;
         var keys = new int[n];
         _starts = new int[buckets + 1];
         for (int k = 0; k < n; k++)
         {
             var kp = query.Keypoints[k];
             int cx = Math.Clamp((int)(kp.Pt.X / cell), 0, _columns - 1), cy = Math.Clamp((int)(kp.Pt.Y / cell), 0, _rows - 1);
-            keys[k] = Key(cx, cy, Math.Clamp(kp.Octave, 0, OrbSettings.Levels - 1));
+            keys[k] = Key(cx, cy, Math.Clamp(kp.Octave, 0, QueryFeatures.Levels - 1));
             _starts[keys[k] + 1]++;
         }
         for (int b = 0; b < buckets; b++) _starts[b + 1] += _starts[b];
@@ -33,7 +33,7 @@ public sealed class KeypointGrid
         for (int k = 0; k < n; k++) _items[fill[keys[k]]++] = k;
     }
 
-    private int Key(int cx, int cy, int octave) => (cy * _columns + cx) * OrbSettings.Levels + octave;
+    private int Key(int cx, int cy, int octave) => (cy * _columns + cx) * QueryFeatures.Levels + octave;
 
     /// <summary>
     /// Fills <paramref name="found"/> with the keypoints of levels <paramref name="minOctave"/>..<paramref name="maxOctave"/>

@@ -28,16 +28,6 @@ public sealed class DrawnViewLocationTests(LocalizationServer fixture) : IClassF
             "0.88621;-0.45798;-0.06985;49.6549;-0.02871;0.0962;-0.99495;-6.01599;0.46239;0.88374;0.07211;-61.10499" },
     };
 
-    /// <summary>The pose as written to five decimals, its rotation made orthonormal again.</summary>
-    private static SiteCameraPose Parse(string pose)
-    {
-        var v = pose.Split(';').Select(x => double.Parse(x, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        var x = new SiteVector(v[0], v[1], v[2]).Normalized();
-        var y = new SiteVector(v[4], v[5], v[6]);
-        y = (y - x * SiteVector.Dot(x, y)).Normalized();
-        return new SiteCameraPose(SiteMatrix3.FromRows(x, y, SiteVector.Cross(x, y)), new SiteVector(v[3], v[7], v[11]));
-    }
-
     [Theory]
     [MemberData(nameof(Views))]
     public async Task A_view_the_matches_leave_open_is_located_by_the_drawn_site(string what, int width, int height, string pose) =>
@@ -65,7 +55,7 @@ public sealed class DrawnViewLocationTests(LocalizationServer fixture) : IClassF
         const string what = "a side street's end wall";
         const int width = 800, height = 450;
         const string pose = "-0.01101;0.99724;-0.07336;-113.95088;0.13552;-0.0712;-0.98821;10.6374;-0.99071;-0.02083;-0.13436;-2.16008";
-        var truth = Parse(pose);
+        var truth = HarnessPoses.Parse(pose);
         var (query, withDrawing, matchesOnly) = await Prepare(truth, width, height, new RenderOptions { Exposure = 0.8, Gamma = 1.15, NoiseSigma = 3, NoiseSeed = 2, Supersampling = 2 });
 
         var unpolished = matchesOnly.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited));
@@ -97,7 +87,7 @@ public sealed class DrawnViewLocationTests(LocalizationServer fixture) : IClassF
 
     private async Task AssertLocatedByTheDrawing(string what, int width, int height, string pose, params string[] hows)
     {
-        var truth = Parse(pose);
+        var truth = HarnessPoses.Parse(pose);
         var (query, withDrawing, matchesOnly) = await Prepare(truth, width, height);
 
         var refused = matchesOnly.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited));

@@ -1,0 +1,86 @@
+using SiteServer.Localization.Imaging;
+using SiteServer.Localization.Map;
+using SiteServer.Localization.Matching;
+
+namespace SiteServer.Tests.Localization;
+
+public sealed class QueryFeaturesTests
+{
+    private const int Square = 48;
+    private const int Offset = 20;
+
+    /// <summary>
+    /// Squares of random grey levels, <see cref="Square"/> pixels wide from <see cref="Offset"/>:
+    /// every corner lies where four squares meet, at a pixel boundary, and is too soft and large
+    /// for the full image's finest levels but plain on the half-size one.
+    /// </summary>
+    private static GrayImage Blocks(int width, int height)
+    {
+        var random = new Random(3);
+        int columns = width / Square + 2, rows = height / Square + 2;
+        var shades = new byte[columns * rows];
+        for (int i = 0; i < shades.Length; i++) shades[i] = (byte)random.Next(30, 226);
+        var pixels = new byte[width * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+                pixels[y * width + x] = shades[((y - Offset + Square) / Square) * columns + (x - Offset + Square) / Square];
+        return new GrayImage(width, height, pixels);
+    }
+
+    /// <summary>Distance from a keypoint (pixel-centre coordinates) to the nearest meeting point of four squares.</summary>
+    private static double ToNearestCorner(float x, float y)
+    {
+        // Squares meet at the boundary between pixels Offset + n·Square − 1 and Offset + n·Square.
+        static double Axis(double v)
+        {
+            double boundary = v + 0.5 - Offset;
+            double n = Math.Round(boundary / Square);
+            return boundary - n * Square;
+        }
+        return Math.Sqrt(Axis(x) * Axis(x) + Axis(y) * Axis(y));
+    }
+
+    [Fact]
+    public void Keypoints_of_the_half_size_image_land_on_the_full_images_corners_levels_above_its_own()
+    {
+        var image = Blocks(450, 800);
+        var full = QueryFeatures.Detect(image, 1500);
+        var both = full.WithReduced(image, 1500, OrbSettings.SensitiveFastThreshold);
+
+        Assert.Equal(full.Count, both.ReducedFrom);
+        Assert.True(both.Count - both.ReducedFrom >= 40, $"only {both.Count - both.ReducedFrom} keypoints on the half-size image");
+        // The full image's own keypoints and descriptors are kept as they were.
+        for (int k = 0; k < full.Count; k++)
+        {
+            Assert.Equal(full.Keypoints[k].Pt, both.Keypoints[k].Pt);
+            Assert.Equal(0, PackedDescriptors.Distance(full.Descriptors[k], both.Descriptors[k]));
+        }
+        var reduced = both.Reduced();
+        Assert.All(reduced, k => Assert.InRange(both.Keypoints[k].Octave, QueryFeatures.ReducedLevelShift, QueryFeatures.Levels - 1));
+        Assert.All(reduced, k => Assert.Equal(QueryFeatures.ReductionFactor, both.DetectionPixel(k)));
+        Assert.Equal(1, both.DetectionPixel(0));
+        // Moved into the full image's pixels: a factor or half-pixel slip would move them off the corners.
+        var distances = reduced.Select(k => ToNearestCorner(both.Keypoints[k].Pt.X, both.Keypoints[k].Pt.Y)).Order().ToArray();
+        Assert.True(distances[distances.Length / 2] <= 1.0, $"median {distances[distances.Length / 2]:0.00} px from a corner");
+        Assert.True(distances[(int)(distances.Length * 0.9)] <= 2.5, $"90th percentile {distances[(int)(distances.Length * 0.9)]:0.00} px from a corner");
+    }
+
+    [Fact]
+    public void An_image_whose_half_would_hold_no_keypoint_gains_none()
+    {
+        var image = Blocks(120, 200);
+        var full = QueryFeatures.Detect(image, 1500);
+        var both = full.WithReduced(image, 1500, OrbSettings.SensitiveFastThreshold);
+        Assert.Same(full, both);
+        Assert.Empty(both.Reduced());
+    }
+
+    [Fact]
+    public void Features_hold_one_half_size_image_at_most_and_only_of_their_own_image()
+    {
+        var image = Blocks(450, 800);
+        var both = QueryFeatures.Detect(image, 1500).WithReduced(image, 1500, OrbSettings.SensitiveFastThreshold);
+        Assert.Throws<InvalidOperationException>(() => both.WithReduced(image, 1500, OrbSettings.SensitiveFastThreshold));
+        Assert.Throws<ArgumentException>(() => QueryFeatures.Detect(image, 1500).WithReduced(Blocks(800, 450), 1500, OrbSettings.SensitiveFastThreshold));
+    }
+}
