@@ -179,7 +179,10 @@ public sealed class VisualLocalizer
         var indexed = features.Strongest(IndexedFeatureCount);
         var outcome = Locate(query.Image, features, query.Camera, near, indexed, deadline, observe, near is null ? "whole" : "near");
         var first = outcome;
-        if (!outcome.Located && !deadline.TooLittleLeftFor(ReducedPassTime))
+        // Only for a frame whose first pass had no pose to judge: one whose poses were refused (by the
+        // focal length, say) is no close wall, and a second, coarser search of it found wrong
+        // poses for a client whose focal length was 15 % off.
+        if (!outcome.Located && outcome.Refused is null && !outcome.BudgetExhausted && !deadline.TooLittleLeftFor(ReducedPassTime))
         {
             var started = clock.Elapsed.TotalMilliseconds;
             var withReduced = features.WithReduced(query.Image, QueryFeatureCount, OrbSettings.SensitiveFastThreshold);
@@ -188,7 +191,7 @@ public sealed class VisualLocalizer
             {
                 var reduced = Locate(query.Image, withReduced, query.Camera, near, withReduced.Reduced(), deadline, observe, "reduced", MaxReducedRansacIterations);
                 var stages = Add(outcome.StageMilliseconds, reduced.StageMilliseconds);
-                outcome = (reduced.Located || outcome.Refused is null && reduced.Refused is not null ? reduced : outcome) with { StageMilliseconds = stages };
+                outcome = (reduced.Located || reduced.Refused is not null ? reduced : outcome) with { StageMilliseconds = stages };
             }
         }
         if (!outcome.Located && first.Refused is null && first.Tentative < FewTentativeMatches && !deadline.TooLittleLeftFor(DensePassTime))

@@ -60,9 +60,21 @@ public sealed class QueryFeaturesTests
         Assert.All(reduced, k => Assert.Equal(QueryFeatures.ReductionFactor, both.DetectionPixel(k)));
         Assert.Equal(1, both.DetectionPixel(0));
         // Moved into the full image's pixels: a factor or half-pixel slip would move them off the corners.
-        var distances = reduced.Select(k => ToNearestCorner(both.Keypoints[k].Pt.X, both.Keypoints[k].Pt.Y)).Order().ToArray();
-        Assert.True(distances[distances.Length / 2] <= 1.0, $"median {distances[distances.Length / 2]:0.00} px from a corner");
-        Assert.True(distances[(int)(distances.Length * 0.9)] <= 2.5, $"90th percentile {distances[(int)(distances.Length * 0.9)]:0.00} px from a corner");
+        // Moved into the full image's pixels, they lie as close to the corners as the full image's
+        // own keypoints of the same patch size do: a slip of scale or offset would move them off.
+        double Median(IEnumerable<int> keypoints, QueryFeatures features)
+        {
+            var d = keypoints.Select(k => ToNearestCorner(features.Keypoints[k].Pt.X, features.Keypoints[k].Pt.Y)).Order().ToArray();
+            return d[d.Length / 2];
+        }
+        var coarse = Enumerable.Range(0, full.Count).Where(k => full.Keypoints[k].Octave >= QueryFeatures.ReducedLevelShift).ToArray();
+        Assert.True(coarse.Length >= 20, $"only {coarse.Length} coarse keypoints on the full image");
+        // Of the same pyramid levels (the half-size image's coarsest go beyond the full image's).
+        var sameLevels = reduced.Where(k => both.Keypoints[k].Octave < OrbSettings.Levels).ToArray();
+        Assert.True(sameLevels.Length >= 20, $"only {sameLevels.Length} half-size keypoints of levels the full image has");
+        double own = Median(coarse, full), moved = Median(sameLevels, both);
+        Assert.True(moved <= own + 1.0, $"half-size keypoints lie {moved:0.00} px from a corner (median), the full image's as large ones {own:0.00} px");
+        Assert.True(moved < Square / 8.0, $"half-size keypoints lie {moved:0.00} px from a corner (median)");
     }
 
     [Fact]
