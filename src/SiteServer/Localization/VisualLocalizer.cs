@@ -39,7 +39,7 @@ public sealed class VisualLocalizer
     private const int MaxDenseRansacIterations = 1000;
 
     /// <summary>
-    /// The half-size pass matches few keypoints, and on a wall close by a fifth to a half of them
+    /// The reduced pass matches few keypoints, and on a wall close by a fifth to a half of them
     /// agree; the request's sample budget holds this many for it on top of the other passes'.
     /// </summary>
     private const int MaxReducedRansacIterations = 1000;
@@ -61,7 +61,7 @@ public sealed class VisualLocalizer
     private static readonly TimeSpan RetryPassTime = TimeSpan.FromMilliseconds(25);
 
     /// <summary>
-    /// Nor the pass over the half-size image's keypoints (a wall close by, magnified past the
+    /// Nor the pass over the reduced images' keypoints (a wall close by, magnified past the
     /// keypoint pyramid: see <see cref="QueryFeatures.WithReduced"/>), with less than this left.
     /// </summary>
     private static readonly TimeSpan ReducedPassTime = TimeSpan.FromMilliseconds(30);
@@ -486,7 +486,7 @@ public sealed class VisualLocalizer
         matches.Where(m => PoseRefiner.ResidualPixels(pose, m, camera) <= PoseAcceptance.Threshold(m.Sigma)).ToList();
 
     /// <summary>
-    /// RMS of the residuals, each in pixels of the image its keypoint was found on (the half-size
+    /// RMS of the residuals, each in pixels of the image its keypoint was found on (a reduced
     /// image's keypoints are placed to its pixels, not the frame's). Tracked corners are not keypoints
     /// and count in the frame's pixels.
     /// </summary>

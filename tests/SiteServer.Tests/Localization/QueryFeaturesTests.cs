@@ -12,7 +12,7 @@ public sealed class QueryFeaturesTests
     /// <summary>
     /// Squares of random grey levels, <see cref="Square"/> pixels wide from <see cref="Offset"/>:
     /// every corner lies where four squares meet, at a pixel boundary, and is too soft and large
-    /// for the full image's finest levels but plain on the half-size one.
+    /// for the full image's finest levels but plain on the reduced ones.
     /// </summary>
     private static GrayImage Blocks(int width, int height)
     {
@@ -41,14 +41,14 @@ public sealed class QueryFeaturesTests
     }
 
     [Fact]
-    public void Keypoints_of_the_half_size_image_land_on_the_full_images_corners_levels_above_its_own()
+    public void Keypoints_of_the_reduced_images_land_on_the_full_images_corners_levels_above_their_own()
     {
         var image = Blocks(450, 800);
         var full = QueryFeatures.Detect(image, 1500);
         var both = full.WithReduced(image, 1500, OrbSettings.SensitiveFastThreshold);
 
         Assert.Equal(full.Count, both.ReducedFrom);
-        Assert.True(both.Count - both.ReducedFrom >= 40, $"only {both.Count - both.ReducedFrom} keypoints on the half-size image");
+        Assert.True(both.Count - both.ReducedFrom >= 40, $"only {both.Count - both.ReducedFrom} keypoints on the reduced images");
         // The full image's own keypoints and descriptors are kept as they were.
         for (int k = 0; k < full.Count; k++)
         {
@@ -56,8 +56,10 @@ public sealed class QueryFeaturesTests
             Assert.Equal(0, PackedDescriptors.Distance(full.Descriptors[k], both.Descriptors[k]));
         }
         var reduced = both.Reduced();
-        Assert.All(reduced, k => Assert.InRange(both.Keypoints[k].Octave, QueryFeatures.ReducedLevelShift, QueryFeatures.Levels - 1));
-        Assert.All(reduced, k => Assert.Equal(QueryFeatures.ReductionFactor, both.DetectionPixel(k)));
+        // Each reduced image's levels sit above the full image's first ones by its factor.
+        Assert.All(reduced, k => Assert.Contains(both.DetectionPixel(k), QueryFeatures.ReductionFactors.Select(f => (double)f)));
+        Assert.All(reduced, k => Assert.InRange(both.Keypoints[k].Octave, QueryFeatures.LevelShift((int)both.DetectionPixel(k)), QueryFeatures.Levels - 1));
+        Assert.Equal(QueryFeatures.ReductionFactors.Count, reduced.Select(k => both.DetectionPixel(k)).Distinct().Count());
         Assert.Equal(1, both.DetectionPixel(0));
         // Moved into the full image's pixels: a factor or half-pixel slip would move them off the corners.
         // Moved into the full image's pixels, they lie as close to the corners as the full image's
@@ -67,18 +69,18 @@ public sealed class QueryFeaturesTests
             var d = keypoints.Select(k => ToNearestCorner(features.Keypoints[k].Pt.X, features.Keypoints[k].Pt.Y)).Order().ToArray();
             return d[d.Length / 2];
         }
-        var coarse = Enumerable.Range(0, full.Count).Where(k => full.Keypoints[k].Octave >= QueryFeatures.ReducedLevelShift).ToArray();
+        var coarse = Enumerable.Range(0, full.Count).Where(k => full.Keypoints[k].Octave >= QueryFeatures.LevelShift(2)).ToArray();
         Assert.True(coarse.Length >= 20, $"only {coarse.Length} coarse keypoints on the full image");
-        // Of the same pyramid levels (the half-size image's coarsest go beyond the full image's).
+        // Of the same pyramid levels (the reduced images' coarsest go beyond the full image's).
         var sameLevels = reduced.Where(k => both.Keypoints[k].Octave < OrbSettings.Levels).ToArray();
-        Assert.True(sameLevels.Length >= 20, $"only {sameLevels.Length} half-size keypoints of levels the full image has");
+        Assert.True(sameLevels.Length >= 20, $"only {sameLevels.Length} reduced keypoints of levels the full image has");
         double own = Median(coarse, full), moved = Median(sameLevels, both);
-        Assert.True(moved <= own + 1.0, $"half-size keypoints lie {moved:0.00} px from a corner (median), the full image's as large ones {own:0.00} px");
-        Assert.True(moved < Square / 8.0, $"half-size keypoints lie {moved:0.00} px from a corner (median)");
+        Assert.True(moved <= own + 1.0, $"reduced keypoints lie {moved:0.00} px from a corner (median), the full image's as large ones {own:0.00} px");
+        Assert.True(moved < Square / 8.0, $"reduced keypoints lie {moved:0.00} px from a corner (median)");
     }
 
     [Fact]
-    public void An_image_whose_half_would_hold_no_keypoint_gains_none()
+    public void An_image_whose_reductions_would_hold_no_keypoint_gains_none()
     {
         var image = Blocks(120, 200);
         var full = QueryFeatures.Detect(image, 1500);
@@ -88,7 +90,7 @@ public sealed class QueryFeaturesTests
     }
 
     [Fact]
-    public void Features_hold_one_half_size_image_at_most_and_only_of_their_own_image()
+    public void Features_hold_the_reduced_images_once_and_only_of_their_own_image()
     {
         var image = Blocks(450, 800);
         var both = QueryFeatures.Detect(image, 1500).WithReduced(image, 1500, OrbSettings.SensitiveFastThreshold);

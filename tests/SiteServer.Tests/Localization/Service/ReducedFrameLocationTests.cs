@@ -9,10 +9,10 @@ namespace SiteServer.Tests.Localization.Service;
 
 /// <summary>
 /// Walls a metre or so away, magnified past the top of the keypoint pyramid: the full frame's
-/// keypoints give too few matches for any pose, those of the frame reduced to half its size
-/// locate it. On the real map, the GPS reading at the true spot.
+/// keypoints give too few matches for any pose, those of the frame reduced to a half, a third
+/// and a quarter of its size locate it. On the real map, the GPS reading at the true spot.
 /// </summary>
-public sealed class HalfSizeFrameLocationTests(LocalizationServer fixture) : IClassFixture<LocalizationServer>
+public sealed class ReducedFrameLocationTests(LocalizationServer fixture) : IClassFixture<LocalizationServer>
 {
     private static readonly SiteRayCaster Caster = new(SiteDefinition.LoadDefault());
 
@@ -25,7 +25,7 @@ public sealed class HalfSizeFrameLocationTests(LocalizationServer fixture) : ICl
 
     [Theory]
     [MemberData(nameof(Views))]
-    public async Task The_view_is_located_from_the_half_size_frames_keypoints(string what, int width, int height, string pose)
+    public async Task The_view_is_located_from_the_reduced_frames_keypoints(string what, int width, int height, string pose)
     {
         var truth = HarnessPoses.Parse(pose);
         double f = 1450.0 * Math.Max(width, height) / 1920;
@@ -41,7 +41,7 @@ public sealed class HalfSizeFrameLocationTests(LocalizationServer fixture) : ICl
 
         Assert.True(outcome.Located, $"{what}: {outcome.Detail}");
         Assert.True(checkedPoses.Any(p => p.Accepted && p.Pass == "reduced"),
-            $"{what}: accepted in the passes {string.Join(", ", checkedPoses.Where(p => p.Accepted).Select(p => p.Pass))}, not the half-size one");
+            $"{what}: accepted in the passes {string.Join(", ", checkedPoses.Where(p => p.Accepted).Select(p => p.Pass))}, not the reduced one");
         double position = SiteVector.Distance(outcome.Pose!.Center, truth.Center);
         double rotation = Rotations.AngleBetweenDegrees(outcome.Pose.R, truth.R.ToArray());
         Assert.True(position < 0.10 && rotation < 1, $"{what}: {position * 100:0.0} cm, {rotation:0.00}° off");
