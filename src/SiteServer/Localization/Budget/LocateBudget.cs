@@ -10,9 +10,10 @@ public sealed record LocateBudget(TimeSpan Time, int RansacIterations)
 {
     /// <summary>
     /// Ordinary views are located in 20–80 ms on one core; the limit leaves room for the slowest of
-    /// them and for the request's reading and answer within 150 ms.
+    /// them (a pose refitted or polished on its drawing's corners, 100–118 ms) and for the
+    /// request's reading and answer within 150 ms.
     /// </summary>
-    public static readonly TimeSpan DefaultTime = TimeSpan.FromMilliseconds(110);
+    public static readonly TimeSpan DefaultTime = TimeSpan.FromMilliseconds(120);
 
     /// <summary>The first pass may sample 2,000 times, the half-size pass 1,000, the dense and the whole-map passes the rest.</summary>
     public const int DefaultRansacIterations = 5000;
