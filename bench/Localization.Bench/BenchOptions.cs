@@ -3,7 +3,7 @@ using System.Globalization;
 namespace Localization.Bench;
 
 /// <summary>
-/// Command line: <c>[--count N] [--seed S] [--no-gps] [--concurrency C] [--diagnose] [--dump-missed FOLDER] [--cache FOLDER] [--unscaled-focal] [--focal-scale X] [--only I,J,...] [--checked-poses FILE]</c>; <c>--diagnose</c>
+/// Command line: <c>[--count N] [--seed S] [--no-gps] [--concurrency C] [--diagnose] [--dump-missed FOLDER] [--cache FOLDER] [--unscaled-focal] [--focal-scale X] [--only I,J,...] [--checked-poses FILE] [--coverage] [--reduced-matches]</c>; <c>--diagnose</c>
 /// also runs the localizer in-process to print per-stage times and why the missed views failed;
 /// <c>--dump-missed FOLDER</c> writes the missed frames there as PNG files; <c>--cache FOLDER</c> keeps the
 /// map in that folder (built on the first run, loaded on later ones) instead of building it afresh;
@@ -12,16 +12,20 @@ namespace Localization.Bench;
 /// <c>--focal-scale X</c> sends every frame's own focal length times X (a subtler mistake);
 /// <c>--only I,J,...</c> sends only those frames of the run (the same frames as without it, to look again at misses);
 /// <c>--checked-poses FILE</c> only locates the frames in-process, one core, and writes the figures of every pose the
-/// localizer checked (accepted or refused) with its true error to FILE as CSV, for tuning the acceptance rules.
+/// localizer checked (accepted or refused) with its true error to FILE as CSV, for tuning the acceptance rules;
+/// with <c>--diagnose</c>, <c>--coverage</c> tells for each missed view's keypoints whether the map holds a close
+/// descriptor at their true site points and how a clean render from the true pose (and from the map's nearest street
+/// camera) compares, and <c>--reduced-matches</c> how many tentative matches fit the true pose when the frame is first
+/// reduced (to a half, a third, a quarter).
 /// </summary>
 public sealed record BenchOptions(int Count, int Seed, bool SendGps, int Concurrency, bool Diagnose = false, string? DumpFolder = null,
     string? CacheFolder = null, bool UnscaledFocal = false, double FocalScale = 1,
-    IReadOnlySet<int>? Only = null, string? CheckedPosesFile = null)
+    IReadOnlySet<int>? Only = null, string? CheckedPosesFile = null, bool Coverage = false, bool ReducedMatches = false)
 {
     public static BenchOptions Parse(string[] args)
     {
         int count = 200, seed = 1, concurrency = Environment.ProcessorCount;
-        bool gps = true, diagnose = false, unscaled = false;
+        bool gps = true, diagnose = false, unscaled = false, coverage = false, reducedMatches = false;
         double focalScale = 1;
         HashSet<int>? only = null;
         string? dump = null, cache = null, checkedPoses = null;
@@ -39,14 +43,16 @@ public sealed record BenchOptions(int Count, int Seed, bool SendGps, int Concurr
                 case "--unscaled-focal": unscaled = true; break;
                 case "--only": only = [.. Value(args, ++i).Split(',').Select(v => int.Parse(v, CultureInfo.InvariantCulture))]; break;
                 case "--checked-poses": checkedPoses = Value(args, ++i); break;
+                case "--coverage": coverage = true; break;
+                case "--reduced-matches": reducedMatches = true; break;
                 case "--focal-scale": focalScale = double.Parse(Value(args, ++i), CultureInfo.InvariantCulture); break;
-                default: throw new ArgumentException($"Unknown argument '{args[i]}'. Use [--count N] [--seed S] [--no-gps] [--concurrency C] [--diagnose] [--dump-missed FOLDER] [--cache FOLDER] [--unscaled-focal] [--focal-scale X] [--only I,J,...] [--checked-poses FILE].");
+                default: throw new ArgumentException($"Unknown argument '{args[i]}'. Use [--count N] [--seed S] [--no-gps] [--concurrency C] [--diagnose] [--dump-missed FOLDER] [--cache FOLDER] [--unscaled-focal] [--focal-scale X] [--only I,J,...] [--checked-poses FILE] [--coverage] [--reduced-matches].");
             }
         }
         if (count < 1) throw new ArgumentException("--count must be positive.");
         if (!(focalScale > 0)) throw new ArgumentException("--focal-scale must be positive.");
         if (concurrency < 1) throw new ArgumentException("--concurrency must be positive.");
-        return new BenchOptions(count, seed, gps, concurrency, diagnose, dump, cache, unscaled, focalScale, only, checkedPoses);
+        return new BenchOptions(count, seed, gps, concurrency, diagnose, dump, cache, unscaled, focalScale, only, checkedPoses, coverage, reducedMatches);
     }
 
     private static string Value(string[] args, int i) =>

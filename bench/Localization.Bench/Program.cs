@@ -229,14 +229,14 @@ try
                 ? $" (refused pose off by {SiteVector.Distance(SiteCameraPose.FromPoseArray(pose.ToPoseArray()).Center, r.Frame.Truth.Center) * 100:0.0} cm)" : "";
             Console.WriteLine($"  #{r.Frame.Index}: {o.Detail}{refused}; stages {string.Join(" ", o.StageMilliseconds.Select(t => t.ToString("0", CultureInfo.InvariantCulture)))} ms");
             Console.WriteLine($"    {InProcess.TentativeTruth(localizer, r.Frame, options.SendGps)}");
-            if (Environment.GetEnvironmentVariable("BENCH_COVERAGE") == "1")
+            if (options.Coverage)
             {
                 Console.WriteLine($"    {MatchCoverage.Of(localizer, caster, r.Frame, options.SendGps)}");
                 Console.WriteLine($"    {SamePoseMatch.Of(caster, r.Frame)}");
             }
-            if (Environment.GetEnvironmentVariable("BENCH_REDUCED") == "1")
+            if (options.ReducedMatches)
             {
-                foreach (var (scale, threshold) in new[] { (1.0, 12), (1.0, 6), (0.5, 12), (0.5, 6), (0.35, 6), (0.25, 6) })
+                foreach (var (scale, threshold) in new[] { (1.0, 12), (1.0, 6), (0.5, 12), (0.5, 6), (1.0 / 3, 6), (0.25, 6) })
                     Console.WriteLine($"    {ReducedFrameMatch.Of(localizer, r.Frame, scale, threshold)}");
             }
         }

@@ -497,7 +497,7 @@ public sealed class VisualLocalizer
         foreach (var m in matches)
         {
             double r = PoseRefiner.ResidualPixels(pose, m, camera);
-            if (m.Keypoint >= 0 && m.Keypoint < features.Count) r /= features.DetectionPixel(m.Keypoint);
+            if (m.Keypoint >= 0) r /= features.DetectionPixel(m.Keypoint);
             sum += r * r;
         }
         return Math.Sqrt(sum / matches.Count);

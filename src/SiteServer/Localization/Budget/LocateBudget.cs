@@ -15,7 +15,7 @@ public sealed record LocateBudget(TimeSpan Time, int RansacIterations)
     /// </summary>
     public static readonly TimeSpan DefaultTime = TimeSpan.FromMilliseconds(120);
 
-    /// <summary>The first pass may sample 2,000 times, the half-size pass 1,000, the dense and the whole-map passes the rest.</summary>
+    /// <summary>The first pass may sample 2,000 times, the reduced pass 1,000, the dense and the whole-map passes the rest.</summary>
     public const int DefaultRansacIterations = 5000;
 
     public static readonly LocateBudget Default = new(DefaultTime, DefaultRansacIterations);

@@ -16,7 +16,7 @@ public sealed class QueryFeatures
     public static IReadOnlyList<int> ReductionFactors { get; } = [2, 3, 4];
 
     /// <summary>Pyramid levels a keypoint may carry: the detector's own and, above them, the reduced images'.</summary>
-    public const int Levels = OrbSettings.Levels + 8;
+    public static readonly int Levels = OrbSettings.Levels + LevelShift(ReductionFactors[^1]);
 
     private QueryFeatures(KeyPoint[] keypoints, PackedDescriptors descriptors, int width, int height, int reducedFrom, double[]? detectionPixels)
     {
@@ -83,7 +83,7 @@ public sealed class QueryFeatures
         if (ReducedFrom != Count) throw new InvalidOperationException("These features already hold the reduced images'.");
         var keypoints = new List<KeyPoint>(Keypoints);
         var pixels = new List<double>();
-        var descriptors = new List<byte[]> { BytesOf(Descriptors) };
+        var descriptors = new List<byte[]>();
         using var full = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC1, image.Pixels);
         foreach (int factor in ReductionFactors)
         {
@@ -106,15 +106,15 @@ public sealed class QueryFeatures
             descriptors.Add(bytes);
         }
         if (keypoints.Count == Count) return this;
-        var packed = new PackedDescriptors(descriptors.SelectMany(d => d).ToArray());
-        return new QueryFeatures(keypoints.ToArray(), packed, Width, Height, Count, pixels.ToArray());
-    }
-
-    private static byte[] BytesOf(PackedDescriptors descriptors)
-    {
-        var bytes = new byte[descriptors.Count * FeatureMap.DescriptorBytes];
-        Buffer.BlockCopy(descriptors.Data, 0, bytes, 0, bytes.Length);
-        return bytes;
+        var all = new byte[keypoints.Count * FeatureMap.DescriptorBytes];
+        int offset = Count * FeatureMap.DescriptorBytes;
+        Buffer.BlockCopy(Descriptors.Data, 0, all, 0, offset);
+        foreach (var bytes in descriptors)
+        {
+            bytes.CopyTo(all, offset);
+            offset += bytes.Length;
+        }
+        return new QueryFeatures(keypoints.ToArray(), new PackedDescriptors(all), Width, Height, Count, pixels.ToArray());
     }
 
     private static (KeyPoint[] Keypoints, byte[] Descriptors) DetectOn(byte[] pixels, int width, int height, int maxFeatures, int fastThreshold)

@@ -14,7 +14,7 @@ namespace SiteServer.Tests.Localization.Service;
 /// </summary>
 public sealed class ReducedFrameLocationTests(LocalizationServer fixture) : IClassFixture<LocalizationServer>
 {
-    private static readonly SiteRayCaster Caster = new(SiteDefinition.LoadDefault());
+    private static SiteRayCaster Caster => ShopFrontViews.Caster;
 
     public static TheoryData<string, int, int, string> Views() => new()
     {
