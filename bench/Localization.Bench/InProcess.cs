@@ -19,7 +19,8 @@ public static class InProcess
 
     /// <summary>
     /// How many of a frame's tentative matches (strongest keypoints, whole map) the true pose
-    /// explains: when few do, no pose solver can help and the matching must.
+    /// explains: when few do, no pose solver can help and the matching must. Near the GPS, also
+    /// where the fitting ones stand in the matcher's order (the pose search samples the top first).
     /// </summary>
     public static string TentativeTruth(VisualLocalizer localizer, QueryFrame frame, bool withGps)
     {
@@ -29,7 +30,10 @@ public static class InProcess
         var tentative = DescriptorMatcher.Match(features, localizer.Index, null,
             features.Strongest(VisualLocalizer.IndexedFeatureCount));
         int correct = tentative.Count(m => PoseRefiner.ResidualPixels(pose, m, query.Camera) <= 6);
-        return $"{correct} of {tentative.Count} tentative matches fit the true pose within 6 px";
+        var near = query.Gps is { } gps ? SurfaceSelection.Near(localizer.Index.Map, localizer.Geo.ToSite(gps.Latitude, gps.Longitude), gps.Accuracy) : null;
+        var nearTentative = DescriptorMatcher.Match(features, localizer.Index, near, features.Strongest(VisualLocalizer.IndexedFeatureCount));
+        var ranks = Enumerable.Range(0, nearTentative.Count).Where(i => PoseRefiner.ResidualPixels(pose, nearTentative[i], query.Camera) <= 6).ToList();
+        return $"{correct} of {tentative.Count} tentative matches fit the true pose within 6 px; near the GPS {ranks.Count} of {nearTentative.Count}, ranks {string.Join(",", ranks)}";
     }
 
     /// <summary>The frame's true pose in the localizer's own form.</summary>

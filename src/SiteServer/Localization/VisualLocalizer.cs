@@ -44,6 +44,7 @@ public sealed class VisualLocalizer
     /// </summary>
     private const int MaxReducedRansacIterations = 1000;
     private const int MinRansacInliers = 8;
+    private const int MinHeadInliers = 5;
     private const double RansacConfidence = 0.999;
 
     /// <summary>
@@ -178,11 +179,13 @@ public sealed class VisualLocalizer
             : null;
         var indexed = features.Strongest(IndexedFeatureCount);
         var outcome = Locate(query.Image, features, query.Camera, near, indexed, deadline, observe, near is null ? "whole" : "near");
+        // The later passes are for a frame whose first pass had no pose to judge, or none with the
+        // matches to be answered: one whose well-supported poses were refused (by the focal length,
+        // say) is no close wall, and a second, coarser search of it found wrong poses for a client
+        // whose focal length was 15 % off.
         var first = outcome;
-        // Only for a frame whose first pass had no pose to judge: one whose poses were refused (by the
-        // focal length, say) is no close wall, and a second, coarser search of it found wrong
-        // poses for a client whose focal length was 15 % off.
-        if (!outcome.Located && outcome.Refused is null && !outcome.BudgetExhausted && !deadline.TooLittleLeftFor(ReducedPassTime))
+        bool firstHadNoPose = !outcome.Located && (outcome.Refused is null || outcome.Inliers < PoseAcceptance.MinInliers);
+        if (firstHadNoPose && !outcome.BudgetExhausted && !deadline.TooLittleLeftFor(ReducedPassTime))
         {
             var started = clock.Elapsed.TotalMilliseconds;
             var withReduced = features.WithReduced(query.Image, QueryFeatureCount, OrbSettings.SensitiveFastThreshold);
@@ -194,7 +197,7 @@ public sealed class VisualLocalizer
                 outcome = (reduced.Located || reduced.Refused is not null ? reduced : outcome) with { StageMilliseconds = stages };
             }
         }
-        if (!outcome.Located && first.Refused is null && first.Tentative < FewTentativeMatches && !deadline.TooLittleLeftFor(DensePassTime))
+        if (!outcome.Located && firstHadNoPose && first.Tentative < FewTentativeMatches && !deadline.TooLittleLeftFor(DensePassTime))
         {
             var started = clock.Elapsed.TotalMilliseconds;
             features = QueryFeatures.Detect(query.Image, DenseFeatureCount, OrbSettings.SensitiveFastThreshold);
@@ -263,7 +266,8 @@ public sealed class VisualLocalizer
         // can lock onto the wrong repeat of a pattern where P3P samples across surfaces would
         // not, so it does not go first. Then the rest of the P3P sampling.
         int head = Math.Min(iterations, HeadRansacIterations);
-        foreach (var hypothesis in RansacPoseSolver.Search(tentative, camera, RansacThresholdPixels, head, MinRansacInliers, deadline, OfferedInliers, groundZ: _groundZ))
+        foreach (var hypothesis in RansacPoseSolver.Search(tentative, camera, RansacThresholdPixels, head, MinHeadInliers, deadline, OfferedInliers,
+                     groundZ: _groundZ, bestFirst: true))
             if (!Check(hypothesis)) break;
         if (Searching() && PlanarRansac.Solve(tentative, _index.Map, camera, RansacThresholdPixels, PlanarIterations, MinRansacInliers, deadline) is { } planar)
             Check(planar);

@@ -87,6 +87,55 @@ public sealed class P3PTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Sampled_best_first_a_few_right_matches_at_the_top_are_found_among_many_wrong_ones(int seed)
+    {
+        // Six right matches ranked first, ninety-four wrong ones after them: uniform samples are all
+        // right once in 75,000 or so, the samples drawn best first at once.
+        var truth = SiteCameraPose.FromHeadingPitch(new SiteVector(2, 40, 1.6), 200, 5);
+        var (exact, _) = Scene(truth, 100, seed);
+        var random = new Random(seed + 100);
+        var matches = exact.Select((m, i) => i < 6 ? m : m with { U = random.NextDouble() * 800, V = random.NextDouble() * 450 }).ToList();
+
+        var bestFirst = new P3PSampler(matches, Camera, seed, progressiveSamples: 100).Sample(50, 4);
+        var uniform = new P3PSampler(matches, Camera, seed).Sample(50, 4);
+
+        Assert.NotNull(bestFirst);
+        Assert.Equal(6, bestFirst.Count(i => i < 6));
+        Assert.True(bestFirst.Length <= 7, $"{bestFirst.Length - 6} wrong matches taken");
+        Assert.True((uniform?.Count(i => i < 6) ?? 0) < 6, "uniform samples found them as quickly");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void A_sample_pose_is_refitted_to_take_in_the_right_matches_it_missed(int seed)
+    {
+        // The first sample is the top four matches, a small patch of the frame: posed from them,
+        // the camera is rough enough to miss matches across the frame by more than the threshold.
+        var truth = SiteCameraPose.FromHeadingPitch(new SiteVector(0, 5, 1.6), 0, 0);
+        var (exact, pose) = Scene(truth, 2000, seed);
+        var random = new Random(seed);
+        var patch = exact.Where(m => Math.Abs(m.U - 400) < 30 && Math.Abs(m.V - 225) < 30).Take(4);
+        var spread = exact.Where(m => Math.Abs(m.U - 400) > 200).Take(16);
+        var matches = patch.Concat(spread)
+            .Select(m => m with { U = m.U + random.NextDouble() - 0.5, V = m.V + random.NextDouble() - 0.5 }).ToList();
+        const double threshold = 3;
+        int explained = matches.Count(m => PoseRefiner.ResidualPixels(pose, m, Camera) <= threshold);
+
+        var inliers = new P3PSampler(matches, Camera, seed, progressiveSamples: 1).Sample(1, threshold);
+
+        Assert.Equal(20, matches.Count);
+        Assert.True(explained >= 19, $"the true pose explains {explained}");
+        Assert.NotNull(inliers);
+        Assert.True(inliers.Length >= explained - 1, $"{inliers.Length} of the {explained} matches the true pose explains");
+    }
+
+    [Theory]
     [InlineData(1.6, true)]
     [InlineData(0.2, true)]
     [InlineData(10, false)]

@@ -6,7 +6,9 @@ namespace SiteServer.Localization.Matching;
 /// <summary>
 /// Tentative matches of query keypoints to map features through the hash index, kept when the
 /// nearest descriptor is clearly nearer than the nearest one at a different spot (ratio test;
-/// several features of the same spot do not count against each other).
+/// several features of the same spot do not count against each other). The matches come most
+/// distinctive first (lowest ratio of the nearest to the second distance): right matches gather
+/// there, and the pose search samples them first.
 /// </summary>
 public static class DescriptorMatcher
 {
@@ -27,6 +29,7 @@ public static class DescriptorMatcher
     {
         var map = index.Map;
         var result = new List<Correspondence>();
+        var ranks = new List<(double Ratio, int Order)>();
         Span<Neighbour> nearest = stackalloc Neighbour[Nearest];
         int count = keypoints?.Count ?? query.Count;
         for (int n = 0; n < count; n++)
@@ -49,8 +52,13 @@ public static class DescriptorMatcher
             }
             if (second != int.MaxValue && nearest[0].Distance >= Ratio * second) continue;
             var kp = query.Keypoints[k];
+            // A descriptor with no rival at another spot ranks by its distance against the farthest allowed.
+            ranks.Add((nearest[0].Distance / (double)(second == int.MaxValue ? MaxDistance + 1 : second), result.Count));
             result.Add(new Correspondence(k, best, kp.Pt.X, kp.Pt.Y, p.X, p.Y, p.Z, query.Sigma(k)));
         }
-        return result;
+        // The order breaks ties, so equally distinctive matches keep the keypoints' order (strongest first).
+        var ordered = result.ToArray();
+        Array.Sort(ranks.ToArray(), ordered);
+        return [.. ordered];
     }
 }

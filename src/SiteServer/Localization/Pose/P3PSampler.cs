@@ -16,6 +16,7 @@ public sealed class P3PSampler
     private readonly double[] _bearings;
     private readonly Random _random;
     private readonly double? _groundZ;
+    private readonly ProgressiveSampling? _progressive;
 
     /// <param name="groundZ">
     /// When given, a sample posing the camera where no visitor holds a phone (under the ground,
@@ -23,11 +24,16 @@ public sealed class P3PSampler
     /// is not scored: on a repeating facade such poses can gather more matches than the true one,
     /// which would then never be offered.
     /// </param>
-    public P3PSampler(IReadOnlyList<Correspondence> matches, QueryCamera camera, int seed, double? groundZ = null)
+    /// <param name="progressiveSamples">
+    /// When given, the matches are taken to come best first and the samples follow
+    /// <see cref="ProgressiveSampling"/>, planned for this many; otherwise they are uniform.
+    /// </param>
+    public P3PSampler(IReadOnlyList<Correspondence> matches, QueryCamera camera, int seed, double? groundZ = null, int? progressiveSamples = null)
     {
         _matches = matches;
         _camera = camera;
         _groundZ = groundZ;
+        if (progressiveSamples is { } planned && matches.Count >= 4) _progressive = new ProgressiveSampling(matches.Count, 4, planned);
         _random = new Random(seed);
         _bearings = new double[3 * matches.Count];
         for (int i = 0; i < matches.Count; i++)
@@ -59,12 +65,14 @@ public sealed class P3PSampler
         int bestCount = 0;
         for (int it = 0; it < iterations; it++)
         {
-            for (int k = 0; k < 4; k++)
-            {
-                int candidate;
-                do candidate = _random.Next(n); while (pick[..k].Contains(candidate));
-                pick[k] = candidate;
-            }
+            if (_progressive is not null) _progressive.Draw(_random, pick);
+            else
+                for (int k = 0; k < 4; k++)
+                {
+                    int candidate;
+                    do candidate = _random.Next(n); while (pick[..k].Contains(candidate));
+                    pick[k] = candidate;
+                }
             for (int k = 0; k < 3; k++)
             {
                 var m = _matches[pick[k]];
@@ -92,6 +100,7 @@ public sealed class P3PSampler
             bestCount = count;
             bestR = r.ToArray();
             bestT = t.ToArray();
+            LocallyOptimize(ref bestR, ref bestT, ref bestCount, threshold2);
         }
         if (bestR is null || bestT is null || bestCount < 4) return null;
         BestPose = new CameraPose(bestR, bestT);
@@ -100,6 +109,31 @@ public sealed class P3PSampler
             if (Residual2(bestR, bestT, _matches[i]) <= threshold2) inliers.Add(i);
         return [.. inliers];
     }
+
+    /// <summary>
+    /// Refits a sample's pose on the matches it explains and counts again, while that gains
+    /// matches (LO-RANSAC): three noisy points pose the camera roughly, and on a view with a
+    /// handful of right matches the rough pose misses one or two that the refit takes in.
+    /// </summary>
+    private void LocallyOptimize(ref double[] r, ref double[] t, ref int count, double threshold2)
+    {
+        for (int round = 0; round < LocalOptimizationRounds; round++)
+        {
+            var inliers = new List<Correspondence>(count);
+            foreach (var m in _matches)
+                if (Residual2(r, t, m) <= threshold2) inliers.Add(m);
+            var refit = PoseRefiner.Refine(new CameraPose(r, t), inliers, _camera, LocalOptimizationSteps);
+            if (_groundZ is { } ground && !PoseAcceptance.IsRoughlyPlausible(refit.R, refit.T, ground)) return;
+            int refitCount = 0;
+            foreach (var m in _matches)
+                if (Residual2(refit.R, refit.T, m) <= threshold2) refitCount++;
+            if (refitCount <= count) return;
+            (r, t, count) = (refit.R, refit.T, refitCount);
+        }
+    }
+
+    private const int LocalOptimizationRounds = 2;
+    private const int LocalOptimizationSteps = 5;
 
     private double Residual2(ReadOnlySpan<double> r, ReadOnlySpan<double> t, in Correspondence m)
     {

@@ -29,10 +29,13 @@ public static class RansacPoseSolver
     /// promising pose (guided matching is a far stronger test than more samples) and stop
     /// sampling when it holds. The sampling's final best comes last unless it was offered already.
     /// A search with another <paramref name="shuffleSeed"/> draws other samples; with
-    /// <paramref name="groundZ"/>, samples no visitor could have taken are not scored (<see cref="P3PSampler"/>).
+    /// <paramref name="groundZ"/>, samples no visitor could have taken are not scored (<see cref="P3PSampler"/>);
+    /// <paramref name="bestFirst"/> says the matches come best first, and the samples start from the top ones
+    /// (<see cref="ProgressiveSampling"/>).
     /// </summary>
     public static IEnumerable<Hypothesis> Search(IReadOnlyList<Correspondence> matches, QueryCamera camera,
-        double thresholdPixels, int iterations, int minInliers, LocateDeadline? deadline, int offerFrom, int shuffleSeed = 0, double? groundZ = null)
+        double thresholdPixels, int iterations, int minInliers, LocateDeadline? deadline, int offerFrom, int shuffleSeed = 0, double? groundZ = null,
+        bool bestFirst = false)
     {
         if (matches.Count < Math.Max(6, minInliers)) yield break;
         var objectPoints = new Point3f[matches.Count];
@@ -52,7 +55,7 @@ public static class RansacPoseSolver
         CameraPose? bestSample = null;
         int done = 0, offerAt = Math.Max(minInliers, offerFrom);
         // Another shuffleSeed draws other samples (a search continuing another must not repeat its samples).
-        var sampler = new P3PSampler(matches, camera, matches.Count + 7919 * shuffleSeed, groundZ);
+        var sampler = new P3PSampler(matches, camera, matches.Count + 7919 * shuffleSeed, groundZ, bestFirst ? iterations : null);
         while (done < iterations)
         {
             if (deadline is not null && deadline.Passed) break;
