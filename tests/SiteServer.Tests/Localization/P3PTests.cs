@@ -93,7 +93,7 @@ public sealed class P3PTests
     public void Sampled_best_first_a_few_right_matches_at_the_top_are_found_among_many_wrong_ones(int seed)
     {
         // Six right matches ranked first, ninety-four wrong ones after them: uniform samples are all
-        // right once in 75,000 or so, the samples drawn best first at once.
+        // right once in 260,000 or so (C(100, 4) / C(6, 4)), the samples drawn best first at once.
         var truth = SiteCameraPose.FromHeadingPitch(new SiteVector(2, 40, 1.6), 200, 5);
         var (exact, _) = Scene(truth, 100, seed);
         var random = new Random(seed + 100);
