@@ -10,7 +10,8 @@ namespace Localization.Bench;
 /// <c>--unscaled-focal</c> sends the full sensor frame's focal length (1450 px) with every scaled frame, the
 /// mistake of a client that forgets to scale it, to see that no such answer is a wrong SUCCESS;
 /// <c>--focal-scale X</c> sends every frame's own focal length times X (a subtler mistake);
-/// <c>--only I,J,...</c> sends only those frames of the run (the same frames as without it, to look again at misses);
+/// <c>--only I,J,...</c> sends only those frames of the run (the same frames as without it, to look again at misses) and prints
+/// each one's true pose and rendering, so that a test can draw it again;
 /// <c>--checked-poses FILE</c> only locates the frames in-process, one core, and writes the figures of every pose the
 /// localizer checked (accepted or refused) with its true error to FILE as CSV, for tuning the acceptance rules;
 /// with <c>--diagnose</c>, <c>--coverage</c> tells for each missed view's keypoints whether the map holds a close

@@ -40,7 +40,10 @@ try
     if (options.Only is not null)
         foreach (var f in frames)
             Console.WriteLine($"#{f.Index} {f.Intrinsics.Width}x{f.Intrinsics.Height} true pose [R | T]: " +
-                string.Join(";", f.Truth.ToPoseArray().Select(v => Math.Round(v, 5).ToString(CultureInfo.InvariantCulture))));
+                string.Join(";", f.Truth.ToPoseArray().Select(v => Math.Round(v, 5).ToString(CultureInfo.InvariantCulture))) +
+                (f.Rendering is { } r
+                    ? FormattableString.Invariant($"; held {f.Hold}, exposure {r.Exposure:R}, gamma {r.Gamma:R}, noise {r.NoiseSigma:R} (seed {r.NoiseSeed}), supersampling {r.Supersampling}")
+                    : ""));
     Console.WriteLine($"  pose rule: {QueryFrameGenerator.Rule}");
     Console.WriteLine($"  {frames.Count} frames, {generator.Rejected} random poses rejected: {generator.RejectedNearWall} nearer a facade, " +
         $"{generator.RejectedCoverage} too little facade or ground, {generator.RejectedFacadeShare} too little facade");

@@ -82,7 +82,7 @@ public sealed class QueryFrameGenerator(SiteRayCaster caster, int seed)
                 ? caster.RenderLuminance(pose, intrinsics, options)
                 : RenderTurned(pose, intrinsics, options, hold);
             var gpsPoint = eye + new SiteVector(Gaussian() * GpsSigmaMetres, Gaussian() * GpsSigmaMetres, 0);
-            return new QueryFrame(index, pose, intrinsics, pixels, site.Geo.ToGeo(gpsPoint), 10, hold);
+            return new QueryFrame(index, pose, intrinsics, pixels, site.Geo.ToGeo(gpsPoint), 10, hold, options);
         }
     }
 

@@ -403,6 +403,27 @@ public sealed class VisualLocalizer
             }
         }
 
+        // Matches that find the focal length noticeably off, within the checks' bounds, can still be
+        // a fit a degree or more off (to the wrong repeat of a shop's shelves, say): such a pose is
+        // answered only when the site drawn from it resembles the image.
+        if (resemblance is null && fit.Tracked == 0 && mayDraw && FocalLengthCheck.NoticeablyOff(focal)
+            && _drawnViews is { IsReady: true } && !view.Deadline.TooLittleLeftFor(ComparisonTime))
+        {
+            drawn = _drawnViews.Draw(pose, view.Camera, view.Image);
+            resemblance = drawn is null ? ViewResemblance.None : RenderedViewComparison.Compare(drawn);
+            if (!PoseAcceptance.ConfirmedDespiteFocalLength(resemblance))
+            {
+                string why = $"{fit.Support}, a focal length {focal.Scale:0.000} times the one sent; the drawn view {Describe(resemblance)}";
+                if (drawn is not null && !view.Deadline.TooLittleLeftFor(TrackingTime) && RefitOnDrawnView(drawn, fit, view) is { } refit)
+                {
+                    var second = Judge(refit, view, mayDraw: false);
+                    if (second.Located) return second;
+                    why = $"{why}; refitted on its corners: {second.Detail}";
+                }
+                return fit.Refusal(why) with { Resemblance = resemblance };
+            }
+        }
+
         // Last, as it may cost a guided matching: only a pose that passed everything else gets here.
         var rival = FocalLengthRival.Judge(pose, fit.Matched, view.Tentative, view.Features, _index, view.Camera, view.AllowedSurfaces, view.InView, view.Deadline);
         if (rival is { OutOfTime: true })
@@ -415,7 +436,10 @@ public sealed class VisualLocalizer
             : $"located: the drawn view {Describe(resemblance)}";
         var located = new LocalizationOutcome(pose, inliers.Count, rms, detail)
             with { PositionSigma = sigma, CoveredCells = fit.Cells, Focal = focal, HiddenShare = fit.Hidden, Rival = rival, Resemblance = resemblance };
-        return mayDraw && fit.Tracked == 0 && fit.Cells < PoseAcceptance.PolishedBelowCells ? Polished(located, fit, drawn, view) : located;
+        // A pose whose matches leave the focal length a little off can be a degree or more off too:
+        // it is polished like one whose matches cover little of the frame.
+        bool polish = fit.Cells < PoseAcceptance.PolishedBelowCells || FocalLengthCheck.SomewhatOff(focal);
+        return mayDraw && fit.Tracked == 0 && polish ? Polished(located, fit, drawn, view) : located;
     }
 
     /// <summary>

@@ -44,6 +44,22 @@ public static class FocalLengthCheck
     public const double MaxDisagreementSigmas = 4;
     public const double MinSignificantDeviation = 0.025;
 
+    /// <summary>
+    /// Past this difference a pose that passes is still drawn before it is answered
+    /// (<see cref="PoseAcceptance.ConfirmedDespiteFocalLength"/>): one right pose in a hundred
+    /// refits that far off, and so did answers 2.4° and 3° off.
+    /// </summary>
+    public const double NoticeableDeviation = 0.05;
+
+    public static bool NoticeablyOff(Estimate estimate) => Math.Abs(Math.Log(estimate.Scale)) > NoticeableDeviation;
+
+    /// <summary>
+    /// Past a phone's calibration error (<see cref="MinSignificantDeviation"/>) an answered pose is
+    /// refitted on its drawing's corners, and the refit answered when it passes: a fit to the wrong
+    /// repeat of a shop's shelves, 3.3° off, found 3.8 %.
+    /// </summary>
+    public static bool SomewhatOff(Estimate estimate) => Math.Abs(Math.Log(estimate.Scale)) > MinSignificantDeviation;
+
     /// <summary>Whether the matches agree with the focal length sent.</summary>
     public static bool Agrees(Estimate estimate)
     {

@@ -117,6 +117,16 @@ public static class PoseAcceptance
     public const double DrawnViewMinMatchingShare = 0.9;
     public const int DrawnViewMinTexturedBlocks = 24;
 
+    /// <summary>
+    /// A pose whose matches find the focal length noticeably off (<see cref="FocalLengthCheck.NoticeablyOff"/>)
+    /// is answered when its drawing correlates this well on average. Over the recorded answers so
+    /// found, right poses correlated 0.954–0.999; those 1.2–3° off 0.88–0.947.
+    /// </summary>
+    public const double FocalOffDrawnViewMinCorrelation = 0.95;
+
+    public static bool ConfirmedDespiteFocalLength(ViewResemblance resemblance) =>
+        resemblance.TexturedBlocks >= DrawnViewMinTexturedBlocks && resemblance.MeanCorrelation >= FocalOffDrawnViewMinCorrelation;
+
     /// <summary>Whether a pose refused for its spread fits its matches well enough to be worth drawing.</summary>
     public static bool WorthDrawing(int inliers, double rmsPixels) => inliers >= MinInliers && rmsPixels <= MaxRmsPixels;
 
