@@ -388,19 +388,8 @@ public sealed class VisualLocalizer
             // The matches alone leave the pose open; the rest of the frame can still settle it.
             if (!mayDraw || _drawnViews is not { IsReady: true } || !PoseAcceptance.WorthDrawing(inliers.Count, rms) || view.Deadline.TooLittleLeftFor(ComparisonTime))
                 return fit.Refusal(fit.Support);
-            drawn = _drawnViews.Draw(pose, view.Camera, view.Image);
-            resemblance = drawn is null ? ViewResemblance.None : RenderedViewComparison.Compare(drawn);
-            if (!PoseAcceptance.ConfirmedByDrawnView(resemblance))
-            {
-                string why = $"{fit.Support}; the drawn view {Describe(resemblance)}";
-                if (drawn is not null && !view.Deadline.TooLittleLeftFor(TrackingTime) && RefitOnDrawnView(drawn, fit, view) is { } refit)
-                {
-                    var second = Judge(refit, view, mayDraw: false);
-                    if (second.Located) return second;
-                    why = $"{why}; refitted on its corners: {second.Detail}";
-                }
-                return fit.Refusal(why) with { Resemblance = resemblance };
-            }
+            if (SettledByDrawing(fit, view, fit.Support, PoseAcceptance.ConfirmedByDrawnView, out drawn, out var shown) is { } settled) return settled;
+            resemblance = shown;
         }
 
         // Matches that find the focal length noticeably off, within the checks' bounds, can still be
@@ -409,19 +398,9 @@ public sealed class VisualLocalizer
         if (resemblance is null && fit.Tracked == 0 && mayDraw && FocalLengthCheck.NoticeablyOff(focal)
             && _drawnViews is { IsReady: true } && !view.Deadline.TooLittleLeftFor(ComparisonTime))
         {
-            drawn = _drawnViews.Draw(pose, view.Camera, view.Image);
-            resemblance = drawn is null ? ViewResemblance.None : RenderedViewComparison.Compare(drawn);
-            if (!PoseAcceptance.ConfirmedDespiteFocalLength(resemblance))
-            {
-                string why = $"{fit.Support}, a focal length {focal.Scale:0.000} times the one sent; the drawn view {Describe(resemblance)}";
-                if (drawn is not null && !view.Deadline.TooLittleLeftFor(TrackingTime) && RefitOnDrawnView(drawn, fit, view) is { } refit)
-                {
-                    var second = Judge(refit, view, mayDraw: false);
-                    if (second.Located) return second;
-                    why = $"{why}; refitted on its corners: {second.Detail}";
-                }
-                return fit.Refusal(why) with { Resemblance = resemblance };
-            }
+            string doubt = $"{fit.Support}, a focal length {focal.Scale:0.000} times the one sent";
+            if (SettledByDrawing(fit, view, doubt, PoseAcceptance.ConfirmedDespiteFocalLength, out drawn, out var shown) is { } settled) return settled;
+            resemblance = shown;
         }
 
         // Last, as it may cost a guided matching: only a pose that passed everything else gets here.
@@ -440,6 +419,27 @@ public sealed class VisualLocalizer
         // it is polished like one whose matches cover little of the frame.
         bool polish = fit.Cells < PoseAcceptance.PolishedBelowCells || FocalLengthCheck.SomewhatOff(focal);
         return mayDraw && fit.Tracked == 0 && polish ? Polished(located, fit, drawn, view) : located;
+    }
+
+    /// <summary>
+    /// Draws the site from a pose its matches leave in doubt. Null when <paramref name="confirmed"/>
+    /// holds for the drawing: the pose goes on to the last checks. Otherwise the refit on the
+    /// drawing's corners when that is located, or the pose's refusal.
+    /// </summary>
+    private LocalizationOutcome? SettledByDrawing(PoseFit fit, CheckedView view, string doubt, Func<ViewResemblance, bool> confirmed,
+        out DrawnView? drawn, out ViewResemblance resemblance)
+    {
+        drawn = _drawnViews!.Draw(fit.Pose, view.Camera, view.Image);
+        resemblance = drawn is null ? ViewResemblance.None : RenderedViewComparison.Compare(drawn);
+        if (confirmed(resemblance)) return null;
+        string why = $"{doubt}; the drawn view {Describe(resemblance)}";
+        if (drawn is not null && !view.Deadline.TooLittleLeftFor(TrackingTime) && RefitOnDrawnView(drawn, fit, view) is { } refit)
+        {
+            var second = Judge(refit, view, mayDraw: false);
+            if (second.Located) return second;
+            why = $"{why}; refitted on its corners: {second.Detail}";
+        }
+        return fit.Refusal(why) with { Resemblance = resemblance };
     }
 
     /// <summary>
