@@ -204,7 +204,7 @@ try
         {
             var estimates = group.Where(o => o.Focal is not null).Select(o => o.Focal!).ToList();
             if (estimates.Count == 0) return "none";
-            var deviation = estimates.Select(e => Math.Abs(Math.Log(e.Scale)) * 100).ToList();
+            var deviation = estimates.Select(e => e.Deviation * 100).ToList();
             var sigma = estimates.Select(e => e.ScaleSigma * 100).ToList();
             var disagreement = estimates.Select(e => e.Disagreement).ToList();
             return $"{estimates.Count}: |ln scale| median / p99 / max {ResultTable.Quantile(deviation, 0.5):0.0} / {ResultTable.Quantile(deviation, 0.99):0.0} / {ResultTable.Quantile(deviation, 1):0.0} %, " +
@@ -221,7 +221,7 @@ try
         var goodOutcomes = single.Where(r => r.Within(0.10, 1.0)).Select(r => outcomeOf[r.Frame.Index]).Where(o => o.Focal is not null).ToList();
         Console.WriteLine("Good answers closest to a refusal by focal length: " + string.Join(", ", goodOutcomes.OrderByDescending(o => o.Focal!.Disagreement).Take(6)
             .Select(o => $"{Math.Log(o.Focal!.Scale) * 100:0.0} % ({o.Focal.Disagreement:0.0} sigma)")) + "; largest deviations: " +
-            string.Join(", ", goodOutcomes.OrderByDescending(o => Math.Abs(Math.Log(o.Focal!.Scale))).Take(6).Select(o => $"{Math.Log(o.Focal!.Scale) * 100:0.0} % ({o.Focal.Disagreement:0.0} sigma)")));
+            string.Join(", ", goodOutcomes.OrderByDescending(o => o.Focal!.Deviation).Take(6).Select(o => $"{Math.Log(o.Focal!.Scale) * 100:0.0} % ({o.Focal.Disagreement:0.0} sigma)")));
         var hiddenShares = goodOutcomes.Select(o => o.HiddenShare * 100).ToList();
         Console.WriteLine($"Hidden share of good answers median / p99 / max: {ResultTable.Quantile(hiddenShares, 0.5):0} / {ResultTable.Quantile(hiddenShares, 0.99):0} / {ResultTable.Quantile(hiddenShares, 1):0} %");
         foreach (var r in failures)

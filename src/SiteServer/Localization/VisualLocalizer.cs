@@ -44,6 +44,12 @@ public sealed class VisualLocalizer
     /// </summary>
     private const int MaxReducedRansacIterations = 1000;
     private const int MinRansacInliers = 8;
+
+    /// <summary>
+    /// The first samples, drawn from the most distinctive matches, offer their best pose from this
+    /// many agreeing ones: on a view whose only right matches are a handful at the top, guided
+    /// matching around that pose is the test.
+    /// </summary>
     private const int MinHeadInliers = 5;
     private const double RansacConfidence = 0.999;
 

@@ -15,8 +15,11 @@ public static class FocalLengthCheck
     /// <summary>The focal length the matches find, as a multiple of the one sent, with one standard deviation.</summary>
     public sealed record Estimate(double Scale, double ScaleSigma, CameraPose Pose)
     {
+        /// <summary>How far the focal length found lies from the one sent, relatively: |ln <see cref="Scale"/>|.</summary>
+        public double Deviation => Math.Abs(Math.Log(Scale));
+
         /// <summary>Standard deviations between the focal length found and the one sent.</summary>
-        public double Disagreement => Math.Abs(Math.Log(Scale)) / Math.Max(ScaleSigma, 1e-9);
+        public double Disagreement => Deviation / Math.Max(ScaleSigma, 1e-9);
     }
 
     /// <summary>
@@ -51,19 +54,19 @@ public static class FocalLengthCheck
     /// </summary>
     public const double NoticeableDeviation = 0.05;
 
-    public static bool NoticeablyOff(Estimate estimate) => Math.Abs(Math.Log(estimate.Scale)) > NoticeableDeviation;
+    public static bool NoticeablyOff(Estimate estimate) => estimate.Deviation > NoticeableDeviation;
 
     /// <summary>
     /// Past a phone's calibration error (<see cref="MinSignificantDeviation"/>) an answered pose is
     /// refitted on its drawing's corners, and the refit answered when it passes: a fit to the wrong
     /// repeat of a shop's shelves, 3.3° off, found 3.8 %.
     /// </summary>
-    public static bool SomewhatOff(Estimate estimate) => Math.Abs(Math.Log(estimate.Scale)) > MinSignificantDeviation;
+    public static bool SomewhatOff(Estimate estimate) => estimate.Deviation > MinSignificantDeviation;
 
     /// <summary>Whether the matches agree with the focal length sent.</summary>
     public static bool Agrees(Estimate estimate)
     {
-        double deviation = Math.Abs(Math.Log(estimate.Scale));
+        double deviation = estimate.Deviation;
         if (deviation > MaxDeviation) return false;
         if (deviation > LooseDeviation) return estimate.Disagreement <= MaxLooseDisagreementSigmas;
         return deviation <= MinSignificantDeviation || estimate.Disagreement <= MaxDisagreementSigmas;

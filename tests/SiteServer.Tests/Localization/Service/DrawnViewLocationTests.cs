@@ -1,8 +1,6 @@
 using Site;
 using SiteServer.Localization;
 using SiteServer.Localization.Budget;
-using SiteServer.Localization.Imaging;
-using SiteServer.Localization.Pose;
 using SiteServer.Localization.Protocol;
 
 namespace SiteServer.Tests.Localization.Service;
@@ -55,7 +53,7 @@ public sealed class DrawnViewLocationTests(LocalizationServer fixture) : IClassF
         const string what = "a side street's end wall";
         const int width = 800, height = 450;
         const string pose = "-0.01101;0.99724;-0.07336;-113.95088;0.13552;-0.0712;-0.98821;10.6374;-0.99071;-0.02083;-0.13436;-2.16008";
-        var truth = HarnessPoses.Parse(pose);
+        var truth = HarnessViews.Parse(pose);
         var (query, withDrawing, matchesOnly) = await Prepare(truth, width, height, new RenderOptions { Exposure = 0.8, Gamma = 1.15, NoiseSigma = 3, NoiseSeed = 2, Supersampling = 2 });
 
         var unpolished = matchesOnly.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited));
@@ -63,31 +61,24 @@ public sealed class DrawnViewLocationTests(LocalizationServer fixture) : IClassF
 
         Assert.True(located.Located, $"{what}: {located.Detail}");
         Assert.StartsWith("located: refitted on the drawn view's corners", located.Detail, StringComparison.Ordinal);
-        var (position, rotation) = Error(located.Pose!, truth);
-        var (before, beforeRotation) = unpolished.Pose is { } p ? Error(p, truth) : (double.NaN, double.NaN);
+        var (position, rotation) = HarnessViews.Error(located.Pose!, truth);
+        var (before, beforeRotation) = unpolished.Pose is { } p ? HarnessViews.Error(p, truth) : (double.NaN, double.NaN);
         Assert.True(position < 0.10 && rotation < 1,
             $"{what}: {position * 100:0.0} cm, {rotation:0.00}° off; by the matches alone {before * 100:0.0} cm, {beforeRotation:0.00}° ({unpolished.Detail})");
     }
 
-    private static (double Metres, double Degrees) Error(CameraPose pose, SiteCameraPose truth) =>
-        (SiteVector.Distance(pose.Center, truth.Center), Rotations.AngleBetweenDegrees(pose.R, truth.R.ToArray()));
-
     private async Task<(LocateQuery Query, VisualLocalizer WithDrawing, VisualLocalizer MatchesOnly)> Prepare(SiteCameraPose truth, int width, int height,
         RenderOptions? options = null)
     {
-        double f = 1450.0 * Math.Max(width, height) / 1920;
-        var intrinsics = new CameraIntrinsics(width, height, f, f, width / 2.0, height / 2.0);
-        var image = new GrayImage(width, height, Caster.RenderLuminance(truth, intrinsics, options ?? new RenderOptions { Exposure = 1.1, NoiseSigma = 2, NoiseSeed = 9 }));
-        var query = new LocateQuery(image, new QueryCamera(f, f, (width - 1) / 2.0, (height - 1) / 2.0), null);
-        var map = (LocalizationMap)fixture.Server.Host.Services.GetService(typeof(LocalizationMap))!;
-        var withDrawing = await map.GetLocalizerAsync();
+        var query = HarnessViews.Query(Caster, truth, width, height, options ?? new RenderOptions { Exposure = 1.1, NoiseSigma = 2, NoiseSeed = 9 }, gpsAtTruth: false);
+        var withDrawing = await fixture.LocalizerAsync();
         await withDrawing.DrawnViews!.PrepareAsync();
         return (query, withDrawing, new VisualLocalizer(withDrawing.Index, SiteDefinition.LoadDefault().Geo));
     }
 
     private async Task AssertLocatedByTheDrawing(string what, int width, int height, string pose, params string[] hows)
     {
-        var truth = HarnessPoses.Parse(pose);
+        var truth = HarnessViews.Parse(pose);
         var (query, withDrawing, matchesOnly) = await Prepare(truth, width, height);
 
         var refused = matchesOnly.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited));
@@ -96,7 +87,7 @@ public sealed class DrawnViewLocationTests(LocalizationServer fixture) : IClassF
         Assert.False(refused.Located, $"{what}: located by its matches alone ({refused.Detail})");
         Assert.True(located.Located, $"{what}: {located.Detail}");
         Assert.True(hows.Any(how => located.Detail.StartsWith(how, StringComparison.Ordinal)), $"{what}: {located.Detail}");
-        var (position, rotation) = Error(located.Pose!, truth);
+        var (position, rotation) = HarnessViews.Error(located.Pose!, truth);
         Assert.True(position < 0.10 && rotation < 1, $"{what}: {position * 100:0.0} cm, {rotation:0.00}° off");
     }
 }

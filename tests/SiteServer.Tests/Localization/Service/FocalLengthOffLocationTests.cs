@@ -1,9 +1,5 @@
 using Site;
-using SiteServer.Localization;
 using SiteServer.Localization.Budget;
-using SiteServer.Localization.Imaging;
-using SiteServer.Localization.Pose;
-using SiteServer.Localization.Protocol;
 
 namespace SiteServer.Tests.Localization.Service;
 
@@ -26,22 +22,16 @@ public sealed class FocalLengthOffLocationTests(LocalizationServer fixture) : IC
     {
         const string what = "a shop's shelves beside a brick pier";
         const int width = 450, height = 800;
-        var truth = HarnessPoses.Parse("0.07616;0.99473;-0.06867;-35.25833;-0.17349;-0.0546;-0.98332;2.62861;-0.98189;0.08681;0.16842;-7.47984");
-        double f = 1450.0 * Math.Max(width, height) / 1920;
-        var intrinsics = new CameraIntrinsics(width, height, f, f, width / 2.0, height / 2.0);
+        var truth = HarnessViews.Parse("0.07616;0.99473;-0.06867;-35.25833;-0.17349;-0.0546;-0.98332;2.62861;-0.98189;0.08681;0.16842;-7.47984");
         var rendering = new RenderOptions { Exposure = 0.9024113107716718, Gamma = 0.9103545890703586, NoiseSigma = 3.09331131544584, NoiseSeed = 1178428562 };
-        var image = new GrayImage(width, height, Caster.RenderLuminance(truth, intrinsics, rendering));
-        var at = Caster.Site.Geo.ToGeo(truth.Center);
-        var query = new LocateQuery(image, new QueryCamera(f, f, (width - 1) / 2.0, (height - 1) / 2.0), new GpsHint(at.Latitude, at.Longitude, 10));
-        var map = (LocalizationMap)fixture.Server.Host.Services.GetService(typeof(LocalizationMap))!;
-        var localizer = await map.GetLocalizerAsync();
+        var query = HarnessViews.Query(Caster, truth, width, height, rendering, gpsAtTruth: true);
+        var localizer = await fixture.LocalizerAsync();
         await localizer.DrawnViews!.PrepareAsync();
 
         var outcome = localizer.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited));
 
         Assert.True(outcome.Located, $"{what}: {outcome.Detail}");
-        double position = SiteVector.Distance(outcome.Pose!.Center, truth.Center);
-        double rotation = Rotations.AngleBetweenDegrees(outcome.Pose.R, truth.R.ToArray());
+        var (position, rotation) = HarnessViews.Error(outcome.Pose!, truth);
         Assert.True(position < 0.10 && rotation < 1, $"{what}: {position * 100:0.0} cm, {rotation:0.00}° off; {outcome.Detail}; focal {outcome.Focal?.Scale:0.000} ± {outcome.Focal?.ScaleSigma:0.000}, {outcome.Inliers} inliers in {outcome.CoveredCells} cells");
     }
 }

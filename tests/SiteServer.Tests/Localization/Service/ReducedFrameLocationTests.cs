@@ -1,9 +1,6 @@
 using Site;
-using SiteServer.Localization;
 using SiteServer.Localization.Budget;
-using SiteServer.Localization.Imaging;
 using SiteServer.Localization.Pose;
-using SiteServer.Localization.Protocol;
 
 namespace SiteServer.Tests.Localization.Service;
 
@@ -39,14 +36,9 @@ public sealed class ReducedFrameLocationTests(LocalizationServer fixture) : ICla
     [MemberData(nameof(Views))]
     public async Task The_view_is_located_from_the_reduced_frames_keypoints(string what, int width, int height, string pose)
     {
-        var truth = HarnessPoses.Parse(pose);
-        double f = 1450.0 * Math.Max(width, height) / 1920;
-        var intrinsics = new CameraIntrinsics(width, height, f, f, width / 2.0, height / 2.0);
-        var image = new GrayImage(width, height, Caster.RenderLuminance(truth, intrinsics, new RenderOptions { Exposure = 1.1, NoiseSigma = 2, NoiseSeed = 9 }));
-        var at = Caster.Site.Geo.ToGeo(truth.Center);
-        var query = new LocateQuery(image, new QueryCamera(f, f, (width - 1) / 2.0, (height - 1) / 2.0), new GpsHint(at.Latitude, at.Longitude, 10));
-        var map = (LocalizationMap)fixture.Server.Host.Services.GetService(typeof(LocalizationMap))!;
-        var localizer = await map.GetLocalizerAsync();
+        var truth = HarnessViews.Parse(pose);
+        var query = HarnessViews.Query(Caster, truth, width, height, new RenderOptions { Exposure = 1.1, NoiseSigma = 2, NoiseSeed = 9 }, gpsAtTruth: true);
+        var localizer = await fixture.LocalizerAsync();
 
         var checkedPoses = new List<CheckedPose>();
         var outcome = localizer.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited), checkedPoses.Add);
@@ -54,8 +46,7 @@ public sealed class ReducedFrameLocationTests(LocalizationServer fixture) : ICla
         Assert.True(outcome.Located, $"{what}: {outcome.Detail}");
         Assert.True(checkedPoses.Any(p => p.Accepted && p.Pass == "reduced"),
             $"{what}: accepted in the passes {string.Join(", ", checkedPoses.Where(p => p.Accepted).Select(p => p.Pass))}, not the reduced one");
-        double position = SiteVector.Distance(outcome.Pose!.Center, truth.Center);
-        double rotation = Rotations.AngleBetweenDegrees(outcome.Pose.R, truth.R.ToArray());
+        var (position, rotation) = HarnessViews.Error(outcome.Pose!, truth);
         Assert.True(position < 0.10 && rotation < 1, $"{what}: {position * 100:0.0} cm, {rotation:0.00}° off");
     }
 }
