@@ -32,7 +32,7 @@ public sealed class LocalizationModule : IServiceModule
 
     public void MapRoutes(IEndpointRouteBuilder routes) => routes.MapLocalizationEndpoints();
 
-    /// <summary>Starts preparing the map with the server, without holding up its start.</summary>
+    /// <summary>Starts preparing the map with the server, without holding up its start; stops it with the server.</summary>
     private sealed class MapPreparation(LocalizationMap map) : IHostedService
     {
         public Task StartAsync(CancellationToken cancellationToken)
@@ -41,6 +41,6 @@ public sealed class LocalizationModule : IServiceModule
             return Task.CompletedTask;
         }
 
-        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellationToken) => map.StopAsync(cancellationToken);
     }
 }

@@ -19,7 +19,8 @@ public static class LocalizerWarmUp
 {
     public const int Rounds = 6;
 
-    public static bool Run(VisualLocalizer localizer, SiteRayCaster caster)
+    /// <summary>Locates the view <see cref="Rounds"/> times; stops between rounds once <paramref name="cancellationToken"/> is cancelled.</summary>
+    public static bool Run(VisualLocalizer localizer, SiteRayCaster caster, CancellationToken cancellationToken = default)
     {
         var site = caster.Site;
         var facade = site.Facades.FirstOrDefault(f => f.Kind == FacadeKind.Street);
@@ -36,6 +37,7 @@ public static class LocalizerWarmUp
         bool located = true;
         for (int i = 0; i < Rounds; i++)
         {
+            cancellationToken.ThrowIfCancellationRequested();
             var outcome = localizer.Locate(query, LocateDeadline.Start(LocateBudget.Unlimited));
             located &= outcome.Located;
             // The view is located by its matches alone; the drawing that settles harder views is warmed up here.

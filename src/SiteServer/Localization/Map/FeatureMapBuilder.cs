@@ -22,7 +22,9 @@ public static class FeatureMapBuilder
     /// <summary>About the pixels of one rendered street view (every pixel traced, then detected), for ordering the work.</summary>
     private const double RenderCost = 3e6;
 
-    public static FeatureMap Build(IReadOnlyList<SurfaceTexture> sources, StreetRenders? renders = null, int pixelsPerFeature = PixelsPerFeature)
+    /// <summary>Builds the map; once <paramref name="cancellationToken"/> is cancelled no further view is started, and the views under way are waited for.</summary>
+    public static FeatureMap Build(IReadOnlyList<SurfaceTexture> sources, StreetRenders? renders = null, int pixelsPerFeature = PixelsPerFeature,
+        CancellationToken cancellationToken = default)
     {
         var textures = sources.Select(s => Mat.FromPixelData(s.Texture.Height, s.Texture.Width, MatType.CV_8UC1, s.Texture.Pixels)).ToArray();
         var pyramids = new TexturePyramid?[sources.Count];
@@ -51,7 +53,7 @@ public static class FeatureMapBuilder
 
             var found = new ConcurrentBag<List<RawFeature>>();
             // Largest jobs first keeps the cores busy to the end.
-            Parallel.ForEach(jobs.OrderByDescending(j => j.Cost), job => found.Add(job.Run()));
+            Parallel.ForEach(jobs.OrderByDescending(j => j.Cost), new ParallelOptions { CancellationToken = cancellationToken }, job => found.Add(job.Run()));
 
             // A fixed order makes the map, and so the cache file, the same on every build.
             var all = found.SelectMany(f => f)
