@@ -108,6 +108,29 @@ public sealed class P3PTests
         Assert.True((uniform?.Count(i => i < 6) ?? 0) < 6, "uniform samples found them as quickly");
     }
 
+    [Fact]
+    public void On_a_short_list_a_sample_of_three_right_matches_is_enough()
+    {
+        // A list like a close wall's: 8 right matches among 22. Three right ones come in one uniform
+        // sample of 28, four in one of 105: with a fourth right match that had to agree as well,
+        // 2 of these twenty 30-sample searches found them (14 without).
+        var truth = SiteCameraPose.FromHeadingPitch(new SiteVector(4.8, 35, 1.6), 90, 0);
+        int found = 0;
+        for (int seed = 1; seed <= 20; seed++)
+        {
+            var (exact, _) = Scene(truth, 22, seed);
+            var random = new Random(seed + 100);
+            var matches = exact.Select((m, i) => i % 3 == 0
+                ? m with { U = m.U + random.NextDouble() - 0.5, V = m.V + random.NextDouble() - 0.5 }
+                : m with { U = random.NextDouble() * 800, V = random.NextDouble() * 450 }).ToList();
+
+            var inliers = new P3PSampler(matches, Camera, seed).Sample(30, 6);
+
+            if (inliers is not null && inliers.Count(i => i % 3 == 0) == 8 && inliers.Length <= 9) found++;
+        }
+        Assert.True(found >= 10, $"the right matches were found in {found} of 20 searches");
+    }
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]

@@ -4,10 +4,11 @@ namespace SiteServer.Localization.Pose;
 
 /// <summary>
 /// RANSAC samples for a first pose: three matches give up to four poses (Grunert's P3P), a
-/// fourth picks among them and must agree within the threshold, and the survivor is scored on
-/// every match. A sample costs a few microseconds (against a fifth of a millisecond through
-/// OpenCV's solvePnPRansac), so a view the tentative matches cannot locate is given up quickly
-/// and the request's time goes to the passes that can.
+/// fourth must agree with a pose within the threshold (on a short list it need not, see
+/// <see cref="EveryRootScoredUpTo"/>), and each pose left is scored on every match. A sample
+/// costs a few microseconds (against a fifth of a millisecond through OpenCV's solvePnPRansac),
+/// so a view the tentative matches cannot locate is given up quickly and the request's time goes
+/// to the passes that can.
 /// </summary>
 public sealed class P3PSampler
 {
@@ -46,6 +47,14 @@ public sealed class P3PSampler
         }
     }
 
+    /// <summary>
+    /// Up to this many matches, every root of a sample's three matches is scored on all of them. A
+    /// wall seen from a metre or two gives a few dozen tentative matches with a handful right (7 of
+    /// 22, say): three right ones are then drawn nearly five times as often as four, and scoring
+    /// costs little on so few. With more matches only the roots the fourth match agrees with are scored.
+    /// </summary>
+    public const int EveryRootScoredUpTo = 30;
+
     /// <summary>The pose of the last <see cref="Sample"/> call's best sample (null when it found none).</summary>
     public CameraPose? BestPose { get; private set; }
 
@@ -63,6 +72,7 @@ public sealed class P3PSampler
         Span<double> translations = stackalloc double[12];
         double[]? bestR = null, bestT = null;
         int bestCount = 0;
+        bool scoreEveryRoot = n <= EveryRootScoredUpTo;
         for (int it = 0; it < iterations; it++)
         {
             if (_progressive is not null) _progressive.Draw(_random, pick);
@@ -82,25 +92,21 @@ public sealed class P3PSampler
                 bearings[3 * k + 2] = _bearings[3 * pick[k] + 2];
             }
             int solutions = P3P.Solve(bearings, points, rotations, translations);
-            int chosen = -1;
-            double chosenError = threshold2;
             for (int s = 0; s < solutions; s++)
             {
-                double e = Residual2(rotations.Slice(9 * s, 9), translations.Slice(3 * s, 3), _matches[pick[3]]);
-                if (e <= chosenError) { chosenError = e; chosen = s; }
+                var r = rotations.Slice(9 * s, 9);
+                var t = translations.Slice(3 * s, 3);
+                if (!scoreEveryRoot && Residual2(r, t, _matches[pick[3]]) > threshold2) continue;
+                if (_groundZ is { } ground && !PoseAcceptance.IsRoughlyPlausible(r, t, ground)) continue;
+                int count = 0;
+                for (int i = 0; i < n && count + (n - i) > bestCount; i++)
+                    if (Residual2(r, t, _matches[i]) <= threshold2) count++;
+                if (count <= bestCount) continue;
+                bestCount = count;
+                bestR = r.ToArray();
+                bestT = t.ToArray();
+                LocallyOptimize(ref bestR, ref bestT, ref bestCount, threshold2);
             }
-            if (chosen < 0) continue;
-            var r = rotations.Slice(9 * chosen, 9);
-            var t = translations.Slice(3 * chosen, 3);
-            if (_groundZ is { } ground && !PoseAcceptance.IsRoughlyPlausible(r, t, ground)) continue;
-            int count = 0;
-            for (int i = 0; i < n && count + (n - i) > bestCount; i++)
-                if (Residual2(r, t, _matches[i]) <= threshold2) count++;
-            if (count <= bestCount) continue;
-            bestCount = count;
-            bestR = r.ToArray();
-            bestT = t.ToArray();
-            LocallyOptimize(ref bestR, ref bestT, ref bestCount, threshold2);
         }
         if (bestR is null || bestT is null || bestCount < 4) return null;
         BestPose = new CameraPose(bestR, bestT);
