@@ -100,6 +100,12 @@ public sealed class VisualLocalizer
     /// </summary>
     private static readonly TimeSpan CheckTime = TimeSpan.FromMilliseconds(12);
 
+    /// <summary>
+    /// Poses grown from the first pass's top matches (<see cref="SeedGrowth"/>) are not looked for with
+    /// less than this left: judging the roots costs 5–25 ms on one core, growing one up to 30 ms more.
+    /// </summary>
+    private static readonly TimeSpan GrowthTime = TimeSpan.FromMilliseconds(20);
+
     /// <summary>P3P samples drawn before the planar search is tried (about a millisecond on one core).</summary>
     private const int HeadRansacIterations = 200;
 
@@ -184,7 +190,9 @@ public sealed class VisualLocalizer
             ? SurfaceSelection.Near(_index.Map, _geo.ToSite(gps.Latitude, gps.Longitude), gps.Accuracy)
             : null;
         var indexed = features.Strongest(IndexedFeatureCount);
-        var outcome = Locate(query.Image, features, query.Camera, near, indexed, deadline, observe, near is null ? "whole" : "near");
+        var firstFeatures = features;
+        var firstTentative = new List<Correspondence>();
+        var outcome = Locate(query.Image, features, query.Camera, near, indexed, deadline, observe, near is null ? "whole" : "near", keepTentative: firstTentative);
         // The later passes are for a frame whose first pass had no pose to judge, or none with the
         // matches to be answered: one whose well-supported poses were refused (by the focal length,
         // say) is no close wall, and a second, coarser search of it found wrong poses for a client
@@ -218,6 +226,13 @@ public sealed class VisualLocalizer
             var whole = Locate(query.Image, features, query.Camera, null, indexed, deadline, observe, "retry");
             outcome = whole with { StageMilliseconds = Add(outcome.StageMilliseconds, whole.StageMilliseconds) };
         }
+        // Last, as it pays off only on a view no other pass locates: the first pass's top matches may
+        // hold three right ones that no sample could show (SeedGrowth).
+        if (!outcome.Located && firstHadNoPose && !deadline.TooLittleLeftFor(GrowthTime))
+        {
+            var grown = Grow(query.Image, firstFeatures, firstTentative, query.Camera, near, deadline, observe);
+            outcome = (grown.Located || grown.Refused is not null ? grown : outcome) with { StageMilliseconds = Add(outcome.StageMilliseconds, grown.StageMilliseconds) };
+        }
         return outcome with { StageMilliseconds = [detect, .. outcome.StageMilliseconds] };
     }
 
@@ -225,11 +240,12 @@ public sealed class VisualLocalizer
         a.Length == 0 ? b : b.Length == 0 ? a : a.Zip(b, (x, y) => x + y).ToArray();
 
     private LocalizationOutcome Locate(GrayImage image, QueryFeatures features, QueryCamera camera, bool[]? allowedSurfaces, IReadOnlyList<int>? indexed,
-        LocateDeadline deadline, Action<CheckedPose>? observe, string pass, int? maxIterations = null)
+        LocateDeadline deadline, Action<CheckedPose>? observe, string pass, int? maxIterations = null, List<Correspondence>? keepTentative = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var stages = new double[3];
         var tentative = DescriptorMatcher.Match(features, _index, allowedSurfaces, indexed, deadline);
+        keepTentative?.AddRange(tentative);
         stages[0] = clock.Elapsed.TotalMilliseconds;
         double mark = stages[0];
         double Lap()
@@ -255,7 +271,7 @@ public sealed class VisualLocalizer
             }
             // Far from any held phone even before refining (a mirrored fit to one far wall): not worth a check.
             if (!PoseAcceptance.IsRoughlyPlausible(hypothesis.Pose, _groundZ)) return true;
-            var outcome = Verify(hypothesis, tentative, image, features, camera, allowedSurfaces, deadline, observe is null ? null : (pass, checkedPoses, observe));
+            var outcome = Verify(hypothesis.Pose, [.. hypothesis.Inliers.Select(i => tentative[i])], tentative, image, features, camera, allowedSurfaces, deadline, observe is null ? null : (pass, checkedPoses, observe));
             stages[2] += Lap();
             if (outcome.Located)
             {
@@ -292,11 +308,34 @@ public sealed class VisualLocalizer
         return refused with { StageMilliseconds = stages, Tentative = tentative.Count };
     }
 
+    /// <summary>The poses grown from the top matches' triples, each checked as an offered one; at most <see cref="MaxCheckedPoses"/>.</summary>
+    private LocalizationOutcome Grow(GrayImage image, QueryFeatures features, List<Correspondence> tentative, QueryCamera camera, bool[]? allowedSurfaces,
+        LocateDeadline deadline, Action<CheckedPose>? observe)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        LocalizationOutcome? best = null;
+        double checking = 0;
+        int order = 0;
+        foreach (var seed in SeedGrowth.Search(tentative, features, _index, camera, allowedSurfaces, _groundZ, deadline))
+        {
+            if (deadline.TooLittleLeftFor(CheckTime) || order == MaxCheckedPoses) break;
+            if (!PoseAcceptance.IsRoughlyPlausible(seed.Pose, _groundZ)) continue;
+            double started = clock.Elapsed.TotalMilliseconds;
+            var outcome = Verify(seed.Pose, seed.Support, tentative, image, features, camera, allowedSurfaces, deadline, observe is null ? null : ("grown", order, observe));
+            checking += clock.Elapsed.TotalMilliseconds - started;
+            order++;
+            if (outcome.Located || best is null || outcome.Inliers > best.Inliers) best = outcome;
+            if (outcome.Located) break;
+        }
+        var result = best ?? LocalizationOutcome.Failed($"no pose grown from the top of {tentative.Count} tentative matches");
+        return result with { StageMilliseconds = [0, clock.Elapsed.TotalMilliseconds - checking, checking], Tentative = tentative.Count };
+    }
+
     /// <summary>Guided matching and refinement around a RANSAC pose, then the acceptance rules.</summary>
-    private LocalizationOutcome Verify(RansacPoseSolver.Hypothesis hypothesis, List<Correspondence> tentative, GrayImage image, QueryFeatures features,
+    private LocalizationOutcome Verify(CameraPose offered, List<Correspondence> support, List<Correspondence> tentative, GrayImage image, QueryFeatures features,
         QueryCamera camera, bool[]? allowedSurfaces, LocateDeadline deadline, (string Pass, int Order, Action<CheckedPose> Observe)? observer)
     {
-        var pose = PoseRefiner.Refine(hypothesis.Pose, hypothesis.Inliers.Select(i => tentative[i]).ToList(), camera);
+        var pose = PoseRefiner.Refine(offered, support, camera);
 
         List<Correspondence> inliers = [];
         // The first round's search radius bounds how far the refined pose moves the projections,

@@ -33,6 +33,25 @@ internal static class HarnessViews
         return new LocateQuery(image, new QueryCamera(f, f, (width - 1) / 2.0, (height - 1) / 2.0), gps);
     }
 
+    /// <summary>
+    /// As <see cref="Query"/> for a landscape view (width over height) taken as the harness takes
+    /// it with the phone turned a quarter to the right: drawn on its portrait sensor (sensor x
+    /// against the view's y, sensor y along its x), then turned upright pixel for pixel.
+    /// </summary>
+    public static LocateQuery TurnedQuery(SiteRayCaster caster, SiteCameraPose truth, int width, int height, RenderOptions rendering, GpsHint gps)
+    {
+        double f = 1450.0 * Math.Max(width, height) / 1920;
+        var sensorK = new CameraIntrinsics(height, width, f, f, height / 2.0, width / 2.0);
+        var r = truth.Rotation;
+        var sensorPose = SiteCameraPose.FromCenterAndRotation(truth.Center, SiteMatrix3.FromRows(-r.Row2, r.Row1, r.Row3));
+        var sensor = caster.RenderLuminance(sensorPose, sensorK, rendering);
+        var pixels = new byte[width * height];
+        for (int j = 0; j < height; j++)
+            for (int i = 0; i < width; i++)
+                pixels[j * width + i] = sensor[i * height + (height - 1 - j)];
+        return new LocateQuery(new GrayImage(width, height, pixels), new QueryCamera(f, f, (width - 1) / 2.0, (height - 1) / 2.0), gps);
+    }
+
     /// <summary>How far a located pose lies from the true one: centre distance and rotation angle.</summary>
     public static (double Metres, double Degrees) Error(CameraPose pose, SiteCameraPose truth) =>
         (SiteVector.Distance(pose.Center, truth.Center), Rotations.AngleBetweenDegrees(pose.R, truth.R.ToArray()));

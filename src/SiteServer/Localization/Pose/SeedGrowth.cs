@@ -1,0 +1,145 @@
+using SiteServer.Localization.Budget;
+using SiteServer.Localization.Matching;
+using SiteServer.Localization.Protocol;
+
+namespace SiteServer.Localization.Pose;
+
+/// <summary>
+/// Poses for a view whose tentative matches hold only three or four right ones among the most
+/// distinctive, too few for any sample to gather the support an offer needs. Each P3P root of a
+/// triple of the top matches is judged by the map features around its three points: a root that
+/// poses those points right draws their neighbourhood right too, so guided matching there finds
+/// dozens of matches, where a chance triple finds a handful. The best-supported roots are then
+/// grown: refitted on that neighbourhood, matched again with a wide radius over the whole view and
+/// re-sampled, which gives a pose good enough for the usual checks. On the harness, a facade a
+/// metre away had 3 right matches among its top 10 and 71 in all; its right root drew 56 matches
+/// within a metre of its points, no other root more than 11, and grew to a pose 0.5 cm off.
+/// </summary>
+public static class SeedGrowth
+{
+    /// <summary>Triples are taken from this many of the top tentative matches (56 triples).</summary>
+    public const int TopMatches = 8;
+
+    /// <summary>Map features this close to a sample's points (on their own surfaces) make up its neighbourhood.</summary>
+    public const double NeighbourhoodMetres = 0.75;
+
+    /// <summary>Search radius of the guided matching around a root, in pixels.</summary>
+    public const double NeighbourhoodRadiusPixels = 8;
+
+    /// <summary>A root with fewer neighbourhood matches than this is a chance fit of its triple.</summary>
+    public const int MinNeighbourhoodSupport = 12;
+
+    /// <summary>Roots grown, best-supported first: each costs a wide guided matching over the view.</summary>
+    public const int MaxGrown = 2;
+
+    /// <summary>
+    /// Radius of the guided matching that grows a root refitted on its neighbourhood: the refit is
+    /// right near the three points and can be a few degrees off elsewhere.
+    /// </summary>
+    public const double GrowthRadiusPixels = 16;
+
+    /// <summary>Samples drawn over the grown matches, most of which agree: they do not come out of the request's sample budget.</summary>
+    public const int GrowthSamples = 300;
+
+    /// <summary>A grown pose with fewer agreeing matches than this is not offered.</summary>
+    public const int MinGrownInliers = 15;
+
+    private const double SampleThresholdPixels = 6;
+
+    /// <summary>A grown pose with its support, for the caller's checks.</summary>
+    public sealed record Seed(CameraPose Pose, List<Correspondence> Support, int NeighbourhoodSupport);
+
+    /// <summary>Grown poses, best neighbourhood support first; stops early when the deadline passes.</summary>
+    public static IEnumerable<Seed> Search(IReadOnlyList<Correspondence> tentative, QueryFeatures features, MapIndex index, QueryCamera camera,
+        bool[]? allowedSurfaces, double groundZ, LocateDeadline deadline)
+    {
+        foreach (var (root, support) in SupportedRoots(tentative, features, index, camera, groundZ, deadline).Take(MaxGrown))
+        {
+            if (deadline.Passed) yield break;
+            var refit = PoseRefiner.Refine(root, support, camera);
+            var wide = GuidedMatcher.Match(refit, features, index, camera, GrowthRadiusPixels, allowedSurfaces);
+            var grown = RansacPoseSolver.Search(wide, camera, SampleThresholdPixels, GrowthSamples, MinGrownInliers, null, MinGrownInliers, groundZ: groundZ)
+                .LastOrDefault();
+            if (grown is null) continue;
+            yield return new Seed(grown.Pose, [.. grown.Inliers.Select(i => wide[i])], support.Count);
+        }
+    }
+
+    /// <summary>The roots of the top triples with their neighbourhood matches, best-supported first (those with too few left out).</summary>
+    private static List<(CameraPose Pose, List<Correspondence> Support)> SupportedRoots(IReadOnlyList<Correspondence> tentative, QueryFeatures features,
+        MapIndex index, QueryCamera camera, double groundZ, LocateDeadline deadline)
+    {
+        int n = Math.Min(TopMatches, tentative.Count);
+        if (n < 3) return [];
+        var neighbourhoods = new List<int>[n];
+        for (int i = 0; i < n; i++) neighbourhoods[i] = Neighbourhood(index, tentative[i]);
+
+        var roots = new List<(CameraPose Pose, List<Correspondence> Support)>();
+        Span<double> bearings = stackalloc double[9];
+        Span<double> points = stackalloc double[9];
+        Span<double> rotations = stackalloc double[36];
+        Span<double> translations = stackalloc double[12];
+        for (int a = 0; a < n; a++)
+        for (int b = a + 1; b < n; b++)
+        for (int c = b + 1; c < n; c++)
+        {
+            if (deadline.Passed) return [];
+            Load(tentative[a], camera, 0, bearings, points);
+            Load(tentative[b], camera, 1, bearings, points);
+            Load(tentative[c], camera, 2, bearings, points);
+            int solutions = P3P.Solve(bearings, points, rotations, translations);
+            List<int>? among = null;
+            for (int s = 0; s < solutions; s++)
+            {
+                var r = rotations.Slice(9 * s, 9);
+                var t = translations.Slice(3 * s, 3);
+                if (!PoseAcceptance.IsRoughlyPlausible(r, t, groundZ)) continue;
+                among ??= [.. neighbourhoods[a].Concat(neighbourhoods[b]).Concat(neighbourhoods[c]).Distinct()];
+                var pose = new CameraPose(r.ToArray(), t.ToArray());
+                var matched = GuidedMatcher.Match(pose, features, index, camera, NeighbourhoodRadiusPixels, null, null, among);
+                var support = Agreeing(pose, matched, camera);
+                if (support.Count >= MinNeighbourhoodSupport) roots.Add((pose, support));
+            }
+        }
+
+        return [.. roots.OrderByDescending(r => r.Support.Count)];
+    }
+
+    /// <summary>The map features near a match's point on its own surface.</summary>
+    private static List<int> Neighbourhood(MapIndex index, in Correspondence match)
+    {
+        var map = index.Map;
+        var tiles = index.Tiles;
+        var found = new List<int>();
+        var (first, last) = tiles.SurfaceTileRanges[map.SurfaceIndices[match.Feature]];
+        const double r2 = NeighbourhoodMetres * NeighbourhoodMetres;
+        for (int t = first; t < last; t++)
+        {
+            double dx = tiles.Spheres[4 * t] - match.X, dy = tiles.Spheres[4 * t + 1] - match.Y, dz = tiles.Spheres[4 * t + 2] - match.Z;
+            double reach = NeighbourhoodMetres + tiles.Spheres[4 * t + 3];
+            if (dx * dx + dy * dy + dz * dz > reach * reach) continue;
+            for (int j = tiles.Starts[t]; j < tiles.Starts[t + 1]; j++)
+            {
+                int f = tiles.Items[j];
+                double ex = map.Coordinates[3 * f] - match.X, ey = map.Coordinates[3 * f + 1] - match.Y, ez = map.Coordinates[3 * f + 2] - match.Z;
+                if (ex * ex + ey * ey + ez * ez <= r2) found.Add(f);
+            }
+        }
+        return found;
+    }
+
+    private static void Load(in Correspondence m, QueryCamera camera, int k, Span<double> bearings, Span<double> points)
+    {
+        double x = (m.U - camera.Cx) / camera.Fx, y = (m.V - camera.Cy) / camera.Fy;
+        double norm = Math.Sqrt(x * x + y * y + 1);
+        bearings[3 * k] = x / norm;
+        bearings[3 * k + 1] = y / norm;
+        bearings[3 * k + 2] = 1 / norm;
+        points[3 * k] = m.X;
+        points[3 * k + 1] = m.Y;
+        points[3 * k + 2] = m.Z;
+    }
+
+    private static List<Correspondence> Agreeing(CameraPose pose, List<Correspondence> matches, QueryCamera camera) =>
+        matches.Where(m => PoseRefiner.ResidualPixels(pose, m, camera) <= PoseAcceptance.Threshold(m.Sigma)).ToList();
+}
