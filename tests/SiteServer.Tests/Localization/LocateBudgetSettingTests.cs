@@ -16,7 +16,7 @@ public sealed class LocateBudgetSettingTests
         DeploymentSettings.FromValues(value is null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["LocateBudgetMilliseconds"] = value });
 
     [Theory]
-    [InlineData(null, 120)]
+    [InlineData(null, 150)]
     [InlineData("250", 250)]
     [InlineData("62.5", 62.5)]
     public void The_locate_budget_is_a_setting_in_milliseconds(string? value, double milliseconds)

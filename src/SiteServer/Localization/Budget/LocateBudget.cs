@@ -10,10 +10,12 @@ public sealed record LocateBudget(TimeSpan Time, int RansacIterations)
 {
     /// <summary>
     /// Ordinary views are located in 20–80 ms on one core; the limit leaves room for the slowest of
-    /// them (a pose refitted or polished on its drawing's corners, 100–118 ms) and for the
-    /// request's reading and answer within 150 ms.
+    /// them (a pose refitted or polished on its drawing's corners: 100–118 ms on one machine, up to
+    /// 160 ms on one a tenth slower, where a limit of 120 ms lost five views in 3,840) and for a
+    /// view only the last pass locates. It bounds what a hopeless frame costs, not what an ordinary
+    /// one takes.
     /// </summary>
-    public static readonly TimeSpan DefaultTime = TimeSpan.FromMilliseconds(120);
+    public static readonly TimeSpan DefaultTime = TimeSpan.FromMilliseconds(150);
 
     /// <summary>The first pass may sample 2,000 times, the reduced pass 1,000, the dense and the whole-map passes the rest.</summary>
     public const int DefaultRansacIterations = 5000;
