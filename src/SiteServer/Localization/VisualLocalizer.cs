@@ -228,7 +228,7 @@ public sealed class VisualLocalizer
         }
         // Last, as it pays off only on a view no other pass locates: the first pass's top matches may
         // hold three right ones that no sample could show (SeedGrowth).
-        if (!outcome.Located && firstHadNoPose && !deadline.TooLittleLeftFor(GrowthTime))
+        if (!outcome.Located && firstHadNoPose && !outcome.BudgetExhausted && !deadline.TooLittleLeftFor(GrowthTime))
         {
             var grown = Grow(query.Image, firstFeatures, firstTentative, query.Camera, near, deadline, observe);
             outcome = (grown.Located || grown.Refused is not null ? grown : outcome) with { StageMilliseconds = Add(outcome.StageMilliseconds, grown.StageMilliseconds) };
