@@ -350,10 +350,10 @@ public sealed class VisualLocalizer
             var guided = GuidedMatcher.Match(pose, features, _index, camera, radius, allowedSurfaces, seen, inView);
             inView ??= seen;
             guidedMatches = guided.Count;
-            inliers = Inliers(pose, guided, camera);
+            inliers = PoseAcceptance.Inliers(pose, guided, camera);
             if (inliers.Count < MinRansacInliers) return LocalizationOutcome.Failed($"only {inliers.Count} guided matches agree", inliers.Count);
             pose = PoseRefiner.Refine(pose, inliers, camera);
-            inliers = Inliers(pose, inliers, camera);
+            inliers = PoseAcceptance.Inliers(pose, inliers, camera);
             if (inliers.Count >= SettledInliers && PoseAcceptance.CoveredCells(inliers, features.Width, features.Height) >= SettledCells) break;
         }
 
@@ -515,13 +515,13 @@ public sealed class VisualLocalizer
         for (int round = 0; round < RefitRounds; round++)
         {
             pose = PoseRefiner.Refine(pose, [.. matched, .. agreeing], view.Camera);
-            agreeing = Inliers(pose, tracked, view.Camera);
+            agreeing = PoseAcceptance.Inliers(pose, tracked, view.Camera);
             var guided = GuidedMatcher.Match(pose, view.Features, _index, view.Camera, GuidedRadii[^1], view.AllowedSurfaces, null, view.InView);
-            matched = Inliers(pose, guided, view.Camera);
+            matched = PoseAcceptance.Inliers(pose, guided, view.Camera);
         }
         pose = PoseRefiner.Refine(pose, [.. matched, .. agreeing], view.Camera);
-        agreeing = Inliers(pose, tracked, view.Camera);
-        matched = Inliers(pose, matched, view.Camera);
+        agreeing = PoseAcceptance.Inliers(pose, tracked, view.Camera);
+        matched = PoseAcceptance.Inliers(pose, matched, view.Camera);
         // Corners that do not follow the refit count against it.
         if (agreeing.Count < PoseAcceptance.TrackedAgreeingShare * tracked.Count) return null;
         return Measure(pose, [.. matched, .. agreeing], matched, view);
@@ -555,8 +555,6 @@ public sealed class VisualLocalizer
         return _index.Map.Count == 0 ? 0 : (double)excluded / _index.Map.Count;
     }
 
-    private static List<Correspondence> Inliers(CameraPose pose, List<Correspondence> matches, QueryCamera camera) =>
-        matches.Where(m => PoseRefiner.ResidualPixels(pose, m, camera) <= PoseAcceptance.Threshold(m.Sigma)).ToList();
 
     /// <summary>
     /// RMS of the residuals, each in pixels of the image its keypoint was found on (a reduced

@@ -54,7 +54,7 @@ public static class CheckedPoseFigures
         var us = inliers.Select(m => m.U).Order().ToArray();
         var vs = inliers.Select(m => m.V).Order().ToArray();
         double imageSpread = us.Length < 2 ? 0 : (Quantile(us, 0.95) - Quantile(us, 0.05)) * (Quantile(vs, 0.95) - Quantile(vs, 0.05)) / ((double)w * h);
-        int explained = tentative.Count(m => PoseRefiner.ResidualPixels(pose, m, camera) <= PoseAcceptance.Threshold(m.Sigma));
+        int explained = tentative.Count(m => PoseAcceptance.IsInlier(pose, m, camera));
         return new CheckedPose(pass, order, pose, tentative.Count, inliers.Count, rms, sigma, cells, focal, hidden, plausible, rival, guidedMatches, inView,
             features.Count, PoseAcceptance.KeypointsInCoveredShare(inliers, features), keypointCounts.Count(c => c >= TexturedCellKeypoints),
             surfaces, depthSpread, imageSpread, fine.Count(c => c >= 2), explained, verdict, accepted,

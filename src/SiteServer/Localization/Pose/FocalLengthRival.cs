@@ -73,12 +73,12 @@ public static class FocalLengthRival
             rivals.Add((scale, rivalCamera, PoseRefiner.Refine(start, fitted, rivalCamera)));
         }
 
-        int own = Explained(pose, tentative, camera).Count;
+        int own = PoseAcceptance.Inliers(pose, tentative, camera).Count;
         Verdict? byTentative = null;
         foreach (var (scale, rivalCamera, start) in rivals)
         {
             var rival = FitTo(start, tentative, rivalCamera);
-            int count = Explained(rival, tentative, rivalCamera).Count;
+            int count = PoseAcceptance.Inliers(rival, tentative, rivalCamera).Count;
             if (byTentative is null || count > byTentative.Rival) byTentative = new Verdict(scale, count, own, Guided: false);
         }
         if (byTentative is null || byTentative.RivalWins || byTentative.Rival <= ClearlyLosingShare * own) return byTentative;
@@ -91,7 +91,7 @@ public static class FocalLengthRival
             var near = guided.Where(m => PoseRefiner.ResidualPixels(start, m, withCamera) <= RadiusPixels).ToList();
             if (near.Count < MinMatches) return near.Count;
             var refined = PoseRefiner.Refine(start, near, withCamera);
-            return Explained(refined, guided, withCamera).Count;
+            return PoseAcceptance.Inliers(refined, guided, withCamera).Count;
         }
         // Only the rivals on the side the tentative matches lean to: each guided matching costs milliseconds.
         bool shorter = byTentative.Scale < 1;
@@ -111,7 +111,7 @@ public static class FocalLengthRival
         var pose = start;
         for (int round = 0; round < 2; round++)
         {
-            var explained = Explained(pose, matches, camera);
+            var explained = PoseAcceptance.Inliers(pose, matches, camera);
             if (explained.Count < MinMatches) break;
             pose = PoseRefiner.Refine(pose, explained, camera);
         }
@@ -127,8 +127,6 @@ public static class FocalLengthRival
         return sample;
     }
 
-    private static List<Correspondence> Explained(CameraPose pose, IReadOnlyList<Correspondence> matches, QueryCamera camera) =>
-        matches.Where(m => PoseRefiner.ResidualPixels(pose, m, camera) <= PoseAcceptance.Threshold(m.Sigma)).ToList();
 
     private static double MedianDepth(CameraPose pose, IReadOnlyList<Correspondence> matches)
     {

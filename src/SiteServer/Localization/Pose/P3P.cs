@@ -1,3 +1,5 @@
+using SiteServer.Localization.Protocol;
+
 namespace SiteServer.Localization.Pose;
 
 /// <summary>
@@ -8,6 +10,16 @@ namespace SiteServer.Localization.Pose;
 /// </summary>
 public static class P3P
 {
+    /// <summary>Writes the unit bearing of image point (u, v) in camera axes into <paramref name="bearing"/> (3 values).</summary>
+    public static void Bearing(double u, double v, QueryCamera camera, Span<double> bearing)
+    {
+        double x = (u - camera.Cx) / camera.Fx, y = (v - camera.Cy) / camera.Fy;
+        double norm = Math.Sqrt(x * x + y * y + 1);
+        bearing[0] = x / norm;
+        bearing[1] = y / norm;
+        bearing[2] = 1 / norm;
+    }
+
     /// <summary>Writes up to four poses (rotation row-major into <paramref name="rotations"/>, 9 each; translation into <paramref name="translations"/>, 3 each); returns how many.</summary>
     public static int Solve(ReadOnlySpan<double> bearings, ReadOnlySpan<double> points, Span<double> rotations, Span<double> translations)
     {

@@ -37,14 +37,7 @@ public sealed class P3PSampler
         if (progressiveSamples is { } planned && matches.Count >= 4) _progressive = new ProgressiveSampling(matches.Count, 4, planned);
         _random = new Random(seed);
         _bearings = new double[3 * matches.Count];
-        for (int i = 0; i < matches.Count; i++)
-        {
-            double x = (matches[i].U - camera.Cx) / camera.Fx, y = (matches[i].V - camera.Cy) / camera.Fy;
-            double n = Math.Sqrt(x * x + y * y + 1);
-            _bearings[3 * i] = x / n;
-            _bearings[3 * i + 1] = y / n;
-            _bearings[3 * i + 2] = 1 / n;
-        }
+        for (int i = 0; i < matches.Count; i++) P3P.Bearing(matches[i].U, matches[i].V, camera, _bearings.AsSpan(3 * i, 3));
     }
 
     /// <summary>

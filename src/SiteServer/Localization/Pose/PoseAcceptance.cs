@@ -1,4 +1,5 @@
 using SiteServer.Localization.Matching;
+using SiteServer.Localization.Protocol;
 
 namespace SiteServer.Localization.Pose;
 
@@ -22,6 +23,14 @@ public static class PoseAcceptance
     public const double MinThresholdPixels = 2.0;
 
     public static double Threshold(double sigma) => Math.Max(MinThresholdPixels, InlierSigmas * sigma);
+
+    /// <summary>Whether a match fits the pose within its <see cref="Threshold"/>.</summary>
+    public static bool IsInlier(CameraPose pose, in Correspondence m, QueryCamera camera) =>
+        PoseRefiner.ResidualPixels(pose, m, camera) <= Threshold(m.Sigma);
+
+    /// <summary>The matches that fit the pose, in their order.</summary>
+    public static List<Correspondence> Inliers(CameraPose pose, IReadOnlyList<Correspondence> matches, QueryCamera camera) =>
+        matches.Where(m => IsInlier(pose, m, camera)).ToList();
 
     /// <summary>
     /// With many close-fitting inliers the spread estimate itself is sure enough to allow a

@@ -97,7 +97,7 @@ public static class SeedGrowth
                 among ??= [.. neighbourhoods[a].Concat(neighbourhoods[b]).Concat(neighbourhoods[c]).Distinct()];
                 var pose = new CameraPose(r.ToArray(), t.ToArray());
                 var matched = GuidedMatcher.Match(pose, features, index, camera, NeighbourhoodRadiusPixels, null, null, among);
-                var support = Agreeing(pose, matched, camera);
+                var support = PoseAcceptance.Inliers(pose, matched, camera);
                 if (support.Count >= MinNeighbourhoodSupport) roots.Add((pose, support));
             }
         }
@@ -130,16 +130,9 @@ public static class SeedGrowth
 
     private static void Load(in Correspondence m, QueryCamera camera, int k, Span<double> bearings, Span<double> points)
     {
-        double x = (m.U - camera.Cx) / camera.Fx, y = (m.V - camera.Cy) / camera.Fy;
-        double norm = Math.Sqrt(x * x + y * y + 1);
-        bearings[3 * k] = x / norm;
-        bearings[3 * k + 1] = y / norm;
-        bearings[3 * k + 2] = 1 / norm;
+        P3P.Bearing(m.U, m.V, camera, bearings.Slice(3 * k, 3));
         points[3 * k] = m.X;
         points[3 * k + 1] = m.Y;
         points[3 * k + 2] = m.Z;
     }
-
-    private static List<Correspondence> Agreeing(CameraPose pose, List<Correspondence> matches, QueryCamera camera) =>
-        matches.Where(m => PoseRefiner.ResidualPixels(pose, m, camera) <= PoseAcceptance.Threshold(m.Sigma)).ToList();
 }
