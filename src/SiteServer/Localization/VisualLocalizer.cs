@@ -176,6 +176,7 @@ public sealed class VisualLocalizer
         if (PoseAcceptance.ImplausibleCamera(query.Camera.Fx, query.Camera.Fy, query.Image.Width, query.Image.Height) is { } camera)
             return LocalizationOutcome.Failed($"intrinsics not of this image: {camera}") with { StageMilliseconds = [0, 0, 0, 0] };
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        deadline.Withhold(SeedGrowth.WithheldSamples);
         var features = QueryFeatures.Detect(query.Image, QueryFeatureCount);
         if (features.Count < FewKeypoints)
         {
@@ -228,6 +229,7 @@ public sealed class VisualLocalizer
         }
         // Last, as it pays off only on a view no other pass locates: the first pass's top matches may
         // hold three right ones that no sample could show (SeedGrowth).
+        deadline.ReleaseWithheld();
         if (!outcome.Located && firstHadNoPose && !outcome.BudgetExhausted && !deadline.TooLittleLeftFor(GrowthTime))
         {
             var grown = Grow(query.Image, firstFeatures, firstTentative, query.Camera, near, deadline, observe);

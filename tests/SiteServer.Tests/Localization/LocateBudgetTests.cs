@@ -112,6 +112,23 @@ public sealed class LocateBudgetTests
         Assert.Equal(0, deadline.RansacIterationsLeft);
     }
 
+    [Fact]
+    public void Withheld_samples_are_kept_from_every_taker_until_released()
+    {
+        var deadline = LocateDeadline.Start(new LocateBudget(TimeSpan.FromSeconds(10), 250));
+        deadline.Withhold(100);
+        Assert.Equal(150, deadline.TakeRansacIterations(200));
+        Assert.Equal(0, deadline.RansacIterationsLeft);
+        deadline.ReleaseWithheld();
+        Assert.Equal(100, deadline.TakeRansacIterations(200));
+        // More than is left withholds all of it, and no more.
+        var small = LocateDeadline.Start(new LocateBudget(TimeSpan.FromSeconds(10), 50));
+        small.Withhold(600);
+        Assert.Equal(0, small.TakeRansacIterations(10));
+        small.ReleaseWithheld();
+        Assert.Equal(50, small.TakeRansacIterations(100));
+    }
+
     public static TheoryData<double, int> BadBudgets() => new() { { 0, 100 }, { -5, 100 }, { 100, -1 } };
 
     [Theory]

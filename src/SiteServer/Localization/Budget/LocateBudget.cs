@@ -17,8 +17,12 @@ public sealed record LocateBudget(TimeSpan Time, int RansacIterations)
     /// </summary>
     public static readonly TimeSpan DefaultTime = TimeSpan.FromMilliseconds(150);
 
-    /// <summary>The first pass may sample 2,000 times, the reduced pass 1,000, the dense and the whole-map passes the rest.</summary>
-    public const int DefaultRansacIterations = 5000;
+    /// <summary>
+    /// The first pass may sample 2,000 times, the reduced pass 1,000, the dense and the whole-map
+    /// passes the rest of 5,000; the last 600 are kept for the poses grown from the top matches
+    /// (<see cref="Pose.SeedGrowth.WithheldSamples"/>).
+    /// </summary>
+    public const int DefaultRansacIterations = 5600;
 
     public static readonly LocateBudget Default = new(DefaultTime, DefaultRansacIterations);
 

@@ -7,6 +7,7 @@ public sealed class LocateDeadline
     private readonly long _started;
     private readonly TimeSpan _time;
     private int _iterationsLeft;
+    private int _withheld;
 
     public LocateDeadline(LocateBudget budget, TimeProvider clock)
     {
@@ -30,13 +31,22 @@ public sealed class LocateDeadline
     /// <summary>True when less than <paramref name="needed"/> is left: a stage that takes about that long is not started.</summary>
     public bool TooLittleLeftFor(TimeSpan needed) => _time != TimeSpan.MaxValue && Remaining < needed;
 
-    public int RansacIterationsLeft => _iterationsLeft;
+    /// <summary>The RANSAC samples that may still be taken (not counting those withheld).</summary>
+    public int RansacIterationsLeft => _iterationsLeft - _withheld;
 
     /// <summary>Takes up to <paramref name="wanted"/> RANSAC samples from the budget; returns how many were granted.</summary>
     public int TakeRansacIterations(int wanted)
     {
-        int granted = Math.Clamp(wanted, 0, _iterationsLeft);
+        int granted = Math.Clamp(wanted, 0, RansacIterationsLeft);
         _iterationsLeft -= granted;
         return granted;
     }
+
+    /// <summary>
+    /// Keeps up to <paramref name="samples"/> of the samples left from every taker until
+    /// <see cref="ReleaseWithheld"/>: for a last stage the earlier ones must not use up.
+    /// </summary>
+    public void Withhold(int samples) => _withheld = Math.Clamp(samples, 0, _iterationsLeft);
+
+    public void ReleaseWithheld() => _withheld = 0;
 }

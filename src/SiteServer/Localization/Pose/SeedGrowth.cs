@@ -11,7 +11,8 @@ namespace SiteServer.Localization.Pose;
 /// poses those points right draws their neighbourhood right too, so guided matching there finds
 /// dozens of matches, where a chance triple finds a handful. The best-supported roots are then
 /// grown: refitted on that neighbourhood, matched again with a wide radius over the whole view and
-/// re-sampled, which gives a pose good enough for the usual checks. On the harness, a facade a
+/// re-sampled (with the request's samples the earlier passes leave, <see cref="WithheldSamples"/>),
+/// which gives a pose good enough for the usual checks. On the harness, a facade a
 /// metre away had 3 right matches among its top 10 and 71 in all; its right root drew 56 matches
 /// within a metre of its points, no other root more than 11, and grew to a pose 0.5 cm off.
 /// </summary>
@@ -38,8 +39,14 @@ public static class SeedGrowth
     /// </summary>
     public const double GrowthRadiusPixels = 16;
 
-    /// <summary>Samples drawn over the grown matches, most of which agree: they do not come out of the request's sample budget.</summary>
+    /// <summary>Samples drawn over the grown matches, most of which agree.</summary>
     public const int GrowthSamples = 300;
+
+    /// <summary>
+    /// The request's samples the earlier passes leave for the growth: a view that gets here has
+    /// usually drawn all the others without a pose to check.
+    /// </summary>
+    public const int WithheldSamples = MaxGrown * GrowthSamples;
 
     /// <summary>A grown pose with fewer agreeing matches than this is not offered.</summary>
     public const int MinGrownInliers = 15;
@@ -53,12 +60,14 @@ public static class SeedGrowth
     public static IEnumerable<Seed> Search(IReadOnlyList<Correspondence> tentative, QueryFeatures features, MapIndex index, QueryCamera camera,
         bool[]? allowedSurfaces, double groundZ, LocateDeadline deadline)
     {
+        // Without samples to grow a root, judging the roots is wasted.
+        if (deadline.RansacIterationsLeft == 0) yield break;
         foreach (var (root, support) in SupportedRoots(tentative, features, index, camera, groundZ, deadline).Take(MaxGrown))
         {
             if (deadline.Passed) yield break;
             var refit = PoseRefiner.Refine(root, support, camera);
             var wide = GuidedMatcher.Match(refit, features, index, camera, GrowthRadiusPixels, allowedSurfaces);
-            var grown = RansacPoseSolver.Search(wide, camera, SampleThresholdPixels, GrowthSamples, MinGrownInliers, null, MinGrownInliers, groundZ: groundZ)
+            var grown = RansacPoseSolver.Search(wide, camera, SampleThresholdPixels, GrowthSamples, MinGrownInliers, deadline, MinGrownInliers, groundZ: groundZ)
                 .LastOrDefault();
             if (grown is null) continue;
             yield return new Seed(grown.Pose, [.. grown.Inliers.Select(i => wide[i])], support.Count);
