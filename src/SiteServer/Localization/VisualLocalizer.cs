@@ -106,6 +106,12 @@ public sealed class VisualLocalizer
     /// </summary>
     private static readonly TimeSpan GrowthTime = TimeSpan.FromMilliseconds(20);
 
+    /// <summary>
+    /// Nor with the regions' triples (<see cref="RegionalMatcher"/>) with less than this left: matching
+    /// them and judging their roots takes 15–35 ms more, and a growth cut short finds nothing.
+    /// </summary>
+    private static readonly TimeSpan RegionalGrowthTime = TimeSpan.FromMilliseconds(50);
+
     /// <summary>P3P samples drawn before the planar search is tried (about a millisecond on one core).</summary>
     private const int HeadRansacIterations = 200;
 
@@ -227,8 +233,10 @@ public sealed class VisualLocalizer
             var whole = Locate(query.Image, features, query.Camera, null, indexed, deadline, observe, "retry");
             outcome = whole with { StageMilliseconds = Add(outcome.StageMilliseconds, whole.StageMilliseconds) };
         }
-        // Last, as it pays off only on a view no other pass locates: the first pass's top matches may
-        // hold three right ones that no sample could show (SeedGrowth).
+        // Last, as it pays off only on a view no other pass locates: it may still hold three right
+        // matches that no sample could show, among the first pass's top ones or among those of the
+        // parts of the street its descriptors fit (SeedGrowth, RegionalMatcher). Run any earlier,
+        // it took the time of views the dense pass or the whole-map retry locates.
         deadline.ReleaseWithheld();
         if (!outcome.Located && firstHadNoPose && !outcome.BudgetExhausted && !deadline.TooLittleLeftFor(GrowthTime))
         {
@@ -310,15 +318,21 @@ public sealed class VisualLocalizer
         return refused with { StageMilliseconds = stages, Tentative = tentative.Count };
     }
 
-    /// <summary>The poses grown from the top matches' triples, each checked as an offered one; at most <see cref="MaxCheckedPoses"/>.</summary>
+    /// <summary>
+    /// The poses grown from the triples of the top matches and of the best regions' matches, each
+    /// checked as an offered one; at most <see cref="MaxCheckedPoses"/>.
+    /// </summary>
     private LocalizationOutcome Grow(GrayImage image, QueryFeatures features, List<Correspondence> tentative, QueryCamera camera, bool[]? allowedSurfaces,
         LocateDeadline deadline, Action<CheckedPose>? observe)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
+        var regions = deadline.TooLittleLeftFor(RegionalGrowthTime) ? []
+            : RegionalMatcher.Match(features, _index, allowedSurfaces, features.Strongest(IndexedFeatureCount), deadline);
+        double matching = clock.Elapsed.TotalMilliseconds;
         LocalizationOutcome? best = null;
         double checking = 0;
         int order = 0;
-        foreach (var seed in SeedGrowth.Search(tentative, features, _index, camera, allowedSurfaces, _groundZ, deadline))
+        foreach (var seed in SeedGrowth.Search(tentative, regions, features, _index, camera, allowedSurfaces, _groundZ, deadline))
         {
             if (deadline.TooLittleLeftFor(CheckTime) || order == MaxCheckedPoses) break;
             if (!PoseAcceptance.IsRoughlyPlausible(seed.Pose, _groundZ)) continue;
@@ -330,7 +344,7 @@ public sealed class VisualLocalizer
             if (outcome.Located) break;
         }
         var result = best ?? LocalizationOutcome.Failed($"no pose grown from the top of {tentative.Count} tentative matches");
-        return result with { StageMilliseconds = [0, clock.Elapsed.TotalMilliseconds - checking, checking], Tentative = tentative.Count };
+        return result with { StageMilliseconds = [matching, clock.Elapsed.TotalMilliseconds - matching - checking, checking], Tentative = tentative.Count };
     }
 
     /// <summary>Guided matching and refinement around a RANSAC pose, then the acceptance rules.</summary>

@@ -15,6 +15,10 @@ namespace SiteServer.Localization.Pose;
 /// which gives a pose good enough for the usual checks. On the harness, a facade a
 /// metre away had 3 right matches among its top 10 and 71 in all; its right root drew 56 matches
 /// within a metre of its points, no other root more than 11, and grew to a pose 0.5 cm off.
+/// The regions of <see cref="RegionalMatcher"/> offer triples too, where a plain wall's repeating
+/// texture left the right matches out of the tentative ones: there a region's triples are many
+/// and their judgement dearer, so only the roots that most of the region's other matches roughly
+/// agree with are judged.
 /// </summary>
 public static class SeedGrowth
 {
@@ -58,11 +62,21 @@ public static class SeedGrowth
 
     /// <summary>Grown poses, best neighbourhood support first; stops early when the deadline passes.</summary>
     public static IEnumerable<Seed> Search(IReadOnlyList<Correspondence> tentative, QueryFeatures features, MapIndex index, QueryCamera camera,
-        bool[]? allowedSurfaces, double groundZ, LocateDeadline deadline)
+        bool[]? allowedSurfaces, double groundZ, LocateDeadline deadline) =>
+        Search(tentative, [], features, index, camera, allowedSurfaces, groundZ, deadline);
+
+    /// <summary>
+    /// As above, with the roots of the regions' matches (<see cref="RegionalMatcher"/>) judged
+    /// together with those of the tentative matches.
+    /// </summary>
+    public static IEnumerable<Seed> Search(IReadOnlyList<Correspondence> tentative, IReadOnlyList<IReadOnlyList<Correspondence>> regions, QueryFeatures features,
+        MapIndex index, QueryCamera camera, bool[]? allowedSurfaces, double groundZ, LocateDeadline deadline)
     {
         // Without samples to grow a root, judging the roots is wasted.
         if (deadline.RansacIterationsLeft == 0) yield break;
-        foreach (var (root, support) in SupportedRoots(tentative, features, index, camera, groundZ, deadline).Take(MaxGrown))
+        var roots = SupportedRoots(tentative, features, index, camera, groundZ, deadline);
+        foreach (var region in regions) roots.AddRange(SupportedRoots(region, features, index, camera, groundZ, deadline, RegionTopMatches, JudgedRegionRoots));
+        foreach (var (root, support) in roots.OrderByDescending(r => r.Support.Count).Take(MaxGrown))
         {
             if (deadline.Passed) yield break;
             var refit = PoseRefiner.Refine(root, support, camera);
@@ -76,14 +90,36 @@ public static class SeedGrowth
 
     /// <summary>The roots of the top triples with their neighbourhood matches, best-supported first (those with too few left out).</summary>
     private static List<(CameraPose Pose, List<Correspondence> Support)> SupportedRoots(IReadOnlyList<Correspondence> tentative, QueryFeatures features,
-        MapIndex index, QueryCamera camera, double groundZ, LocateDeadline deadline)
+        MapIndex index, QueryCamera camera, double groundZ, LocateDeadline deadline, int top = TopMatches, int? judged = null)
     {
-        int n = Math.Min(TopMatches, tentative.Count);
+        int n = Math.Min(top, tentative.Count);
         if (n < 3) return [];
-        var neighbourhoods = new List<int>[n];
-        for (int i = 0; i < n; i++) neighbourhoods[i] = Neighbourhood(index, tentative[i]);
+        var candidates = Roots(tentative, n, camera, groundZ, deadline, rank: judged is not null);
+        if (judged is { } most)
+            candidates = [.. candidates.Where(c => c.Agreeing >= MinRegionAgreeing).OrderByDescending(c => c.Agreeing).Take(most)];
 
+        var neighbourhoods = new List<int>?[n];
+        List<int> Around(int i) => neighbourhoods[i] ??= Neighbourhood(index, tentative[i]);
         var roots = new List<(CameraPose Pose, List<Correspondence> Support)>();
+        foreach (var (pose, a, b, c, _) in candidates)
+        {
+            if (deadline.Passed) return [];
+            List<int> among = [.. Around(a).Concat(Around(b)).Concat(Around(c)).Distinct()];
+            var matched = GuidedMatcher.Match(pose, features, index, camera, NeighbourhoodRadiusPixels, null, null, among);
+            var support = PoseAcceptance.Inliers(pose, matched, camera);
+            if (support.Count >= MinNeighbourhoodSupport) roots.Add((pose, support));
+        }
+        return [.. roots.OrderByDescending(r => r.Support.Count)];
+    }
+
+    /// <summary>
+    /// The plausible P3P roots of every triple of the top <paramref name="n"/> matches; with
+    /// <paramref name="rank"/>, each with how many of the other matches agree with it roughly.
+    /// </summary>
+    private static List<(CameraPose Pose, int A, int B, int C, int Agreeing)> Roots(IReadOnlyList<Correspondence> tentative, int n, QueryCamera camera,
+        double groundZ, LocateDeadline deadline, bool rank)
+    {
+        var roots = new List<(CameraPose, int, int, int, int)>();
         Span<double> bearings = stackalloc double[9];
         Span<double> points = stackalloc double[9];
         Span<double> rotations = stackalloc double[36];
@@ -97,21 +133,36 @@ public static class SeedGrowth
             Load(tentative[b], camera, 1, bearings, points);
             Load(tentative[c], camera, 2, bearings, points);
             int solutions = P3P.Solve(bearings, points, rotations, translations);
-            List<int>? among = null;
             for (int s = 0; s < solutions; s++)
             {
                 var r = rotations.Slice(9 * s, 9);
                 var t = translations.Slice(3 * s, 3);
                 if (!PoseAcceptance.IsRoughlyPlausible(r, t, groundZ)) continue;
-                among ??= [.. neighbourhoods[a].Concat(neighbourhoods[b]).Concat(neighbourhoods[c]).Distinct()];
                 var pose = new CameraPose(r.ToArray(), t.ToArray());
-                var matched = GuidedMatcher.Match(pose, features, index, camera, NeighbourhoodRadiusPixels, null, null, among);
-                var support = PoseAcceptance.Inliers(pose, matched, camera);
-                if (support.Count >= MinNeighbourhoodSupport) roots.Add((pose, support));
+                roots.Add((pose, a, b, c, rank ? Agreeing(pose, tentative, camera, a, b, c) : 0));
             }
         }
+        return roots;
+    }
 
-        return [.. roots.OrderByDescending(r => r.Support.Count)];
+    /// <summary>Triples of a region's matches are taken from this many of its top ones (220 triples), each root first tested on the rest of them.</summary>
+    public const int RegionTopMatches = 12;
+
+    /// <summary>A region's root is judged by its neighbourhood only when this many of the region's other matches agree with it roughly.</summary>
+    public const int MinRegionAgreeing = 3;
+
+    /// <summary>Of a region's roots, only those with the most roughly agreeing matches are judged: a judgement costs about a millisecond there.</summary>
+    public const int JudgedRegionRoots = 48;
+
+    /// <summary>A rough root of three close points is a few pixels off beyond them.</summary>
+    private const double RoughThresholdPixels = 12;
+
+    private static int Agreeing(CameraPose pose, IReadOnlyList<Correspondence> matches, QueryCamera camera, int a, int b, int c)
+    {
+        int agreeing = 0;
+        for (int i = 0; i < matches.Count; i++)
+            if (i != a && i != b && i != c && PoseRefiner.ResidualPixels(pose, matches[i], camera) <= RoughThresholdPixels) agreeing++;
+        return agreeing;
     }
 
     /// <summary>The map features near a match's point on its own surface.</summary>
