@@ -27,7 +27,7 @@ public static class RegionalMatcher
     public const double WindowMetres = 4;
 
     /// <summary>Regions handed out, best supported first.</summary>
-    public const int MaxRegions = 3;
+    public const int MaxRegions = 8;
 
     /// <summary>A region is not worth a pose search with fewer keypoints than this.</summary>
     public const int MinRegionKeypoints = 8;

@@ -57,6 +57,18 @@ public static class SeedGrowth
 
     private const double SampleThresholdPixels = 6;
 
+    /// <summary>Triples of a region's matches are taken from this many of its top ones (220 triples), each root first tested on the rest of them.</summary>
+    public const int RegionTopMatches = 12;
+
+    /// <summary>A region's root is judged by its neighbourhood only when this many of the region's other matches agree with it roughly.</summary>
+    public const int MinRegionAgreeing = 3;
+
+    /// <summary>Of a region's roots, only those with the most roughly agreeing matches are judged: a judgement costs about a millisecond there.</summary>
+    public const int JudgedRegionRoots = 48;
+
+    /// <summary>A rough root of three close points is a few pixels off beyond them.</summary>
+    private const double RoughThresholdPixels = 12;
+
     /// <summary>A grown pose with its support, for the caller's checks.</summary>
     public sealed record Seed(CameraPose Pose, List<Correspondence> Support, int NeighbourhoodSupport);
 
@@ -144,18 +156,6 @@ public static class SeedGrowth
         }
         return roots;
     }
-
-    /// <summary>Triples of a region's matches are taken from this many of its top ones (220 triples), each root first tested on the rest of them.</summary>
-    public const int RegionTopMatches = 12;
-
-    /// <summary>A region's root is judged by its neighbourhood only when this many of the region's other matches agree with it roughly.</summary>
-    public const int MinRegionAgreeing = 3;
-
-    /// <summary>Of a region's roots, only those with the most roughly agreeing matches are judged: a judgement costs about a millisecond there.</summary>
-    public const int JudgedRegionRoots = 48;
-
-    /// <summary>A rough root of three close points is a few pixels off beyond them.</summary>
-    private const double RoughThresholdPixels = 12;
 
     private static int Agreeing(CameraPose pose, IReadOnlyList<Correspondence> matches, QueryCamera camera, int a, int b, int c)
     {
