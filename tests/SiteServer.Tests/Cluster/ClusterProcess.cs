@@ -88,15 +88,35 @@ public sealed class ClusterProcess : IAsyncDisposable
         return folder?.FullName ?? throw new InvalidOperationException("Not inside the repository.");
     }
 
-    /// <summary>The first of <paramref name="count"/> consecutive free local ports.</summary>
+    /// <summary>
+    /// The first of <paramref name="count"/> consecutive free local ports, below the range the
+    /// system hands out to outgoing connections and port-0 listeners: a port free when looked at
+    /// but in that range can be taken by a test running alongside before the instance binds it.
+    /// </summary>
     private static int FreePortRun(int count)
     {
+        int below = Math.Max(EphemeralPortsStart() - count, 10_001);
         for (var attempt = 0; attempt < 100; attempt++)
         {
-            var first = Random.Shared.Next(20_000, 60_000);
+            var first = Random.Shared.Next(10_000, below);
             if (Enumerable.Range(first, count).All(IsFree)) return first;
         }
         throw new InvalidOperationException("No run of free ports found.");
+    }
+
+    /// <summary>The first port of the system's ephemeral range (Linux's default when it cannot be read).</summary>
+    private static int EphemeralPortsStart()
+    {
+        const string range = "/proc/sys/net/ipv4/ip_local_port_range";
+        try
+        {
+            var first = File.ReadAllText(range).Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries)[0];
+            return int.Parse(first, CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+        {
+            return 32_768;
+        }
     }
 
     private static bool IsFree(int port)
