@@ -198,6 +198,7 @@ public sealed class VisualLocalizer
             : null;
         var indexed = features.Strongest(IndexedFeatureCount);
         var firstFeatures = features;
+        var firstIndexed = indexed;
         var firstTentative = new List<Correspondence>();
         var outcome = Locate(query.Image, features, query.Camera, near, indexed, deadline, observe, near is null ? "whole" : "near", keepTentative: firstTentative);
         // The later passes are for a frame whose first pass had no pose to judge, or none with the
@@ -240,7 +241,7 @@ public sealed class VisualLocalizer
         deadline.ReleaseWithheld();
         if (!outcome.Located && firstHadNoPose && !outcome.BudgetExhausted && !deadline.TooLittleLeftFor(GrowthTime))
         {
-            var grown = Grow(query.Image, firstFeatures, firstTentative, query.Camera, near, deadline, observe);
+            var grown = Grow(query.Image, firstFeatures, firstIndexed, firstTentative, query.Camera, near, deadline, observe);
             outcome = (grown.Located || grown.Refused is not null ? grown : outcome) with { StageMilliseconds = Add(outcome.StageMilliseconds, grown.StageMilliseconds) };
         }
         return outcome with { StageMilliseconds = [detect, .. outcome.StageMilliseconds] };
@@ -319,15 +320,15 @@ public sealed class VisualLocalizer
     }
 
     /// <summary>
-    /// The poses grown from the triples of the top matches and of the best regions' matches, each
-    /// checked as an offered one; at most <see cref="MaxCheckedPoses"/>.
+    /// The poses grown from the triples of the top matches and of the best regions' matches (of the
+    /// <paramref name="indexed"/> keypoints), each checked as an offered one; at most <see cref="MaxCheckedPoses"/>.
     /// </summary>
-    private LocalizationOutcome Grow(GrayImage image, QueryFeatures features, List<Correspondence> tentative, QueryCamera camera, bool[]? allowedSurfaces,
-        LocateDeadline deadline, Action<CheckedPose>? observe)
+    private LocalizationOutcome Grow(GrayImage image, QueryFeatures features, IReadOnlyList<int> indexed, List<Correspondence> tentative, QueryCamera camera,
+        bool[]? allowedSurfaces, LocateDeadline deadline, Action<CheckedPose>? observe)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         var regions = deadline.TooLittleLeftFor(RegionalGrowthTime) ? []
-            : RegionalMatcher.Match(features, _index, allowedSurfaces, features.Strongest(IndexedFeatureCount), deadline);
+            : RegionalMatcher.Match(features, _index, allowedSurfaces, indexed, deadline);
         double matching = clock.Elapsed.TotalMilliseconds;
         LocalizationOutcome? best = null;
         double checking = 0;

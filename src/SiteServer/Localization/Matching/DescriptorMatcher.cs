@@ -1,4 +1,5 @@
 using SiteServer.Localization.Budget;
+using SiteServer.Localization.Map;
 using SiteServer.Localization.Pose;
 
 namespace SiteServer.Localization.Matching;
@@ -15,6 +16,13 @@ public static class DescriptorMatcher
     public const int MaxDistance = 64;
     public const double Ratio = 0.8;
     private const double SameSpotMetres = 0.1;
+
+    /// <summary>
+    /// Whether two map features describe one spot (within 10 cm on the same surface: views of a
+    /// corner from several street cameras): such features never count against each other as rivals.
+    /// </summary>
+    public static bool SameSpot(FeatureMap map, int a, int b) =>
+        map.SurfaceIndices[a] == map.SurfaceIndices[b] && (map.Point(a) - map.Point(b)).Length <= SameSpotMetres;
     private const int Nearest = 6;
 
     /// <summary>The request's deadline is looked at after every this many keypoints.</summary>
@@ -43,8 +51,7 @@ public static class DescriptorMatcher
             int second = int.MaxValue;
             for (int j = 1; j < found; j++)
             {
-                var q = map.Point(nearest[j].Item);
-                if ((q - p).Length > SameSpotMetres || map.SurfaceIndices[nearest[j].Item] != map.SurfaceIndices[best])
+                if (!SameSpot(map, nearest[j].Item, best))
                 {
                     second = nearest[j].Distance;
                     break;

@@ -12,8 +12,8 @@ namespace SiteServer.Localization.Matching;
 /// fits, the right one among them; the right candidates of a view then gather in one part of the
 /// street, where the wrong ones lie scattered. The regions where most keypoints have a
 /// distinctive candidate come first, each with the candidates within <see cref="WindowMetres"/>
-/// of its centre. On the harness's misses, a view whose near-GPS matches held 1–4 right ones of
-/// 15–50 had 8–10 right ones among the 15–22 of its best region.
+/// of its centre. On the harness, a plain facade whose 20 near-GPS matches held 4 right ones had
+/// 9 right ones among the 20 of its best region.
 /// </summary>
 public static class RegionalMatcher
 {
@@ -32,7 +32,6 @@ public static class RegionalMatcher
     /// <summary>A region is not worth a pose search with fewer keypoints than this.</summary>
     public const int MinRegionKeypoints = 8;
 
-    private const double SameSpotMetres = 0.1;
     private const int KeypointsBetweenChecks = 32;
 
     /// <summary>The candidates of the best-supported regions, each list most distinctive first and one match per keypoint.</summary>
@@ -116,10 +115,7 @@ public static class RegionalMatcher
                 int second = beyond;
                 for (int j = i + 1; j < found; j++)
                 {
-                    var q = map.Point(nearest[j].Item);
-                    double apart = (q - p).Length;
-                    if (apart > RegionMetres) continue;
-                    if (apart <= SameSpotMetres && map.SurfaceIndices[nearest[j].Item] == map.SurfaceIndices[item]) continue;
+                    if ((map.Point(nearest[j].Item) - p).Length > RegionMetres || DescriptorMatcher.SameSpot(map, nearest[j].Item, item)) continue;
                     second = nearest[j].Distance;
                     break;
                 }
