@@ -14,7 +14,8 @@ namespace SiteServer.Localization.Pose;
 /// first the tentative matches of the index, which depend on no pose; then, when those do not
 /// tell them apart, a guided matching of its own around the pose and around each rival on the
 /// side (longer or shorter) the tentative matches lean to, on the same sample of the map points
-/// in view. The true camera sees its matches at every depth, so with the true focal
+/// in view, enlarged when the pose's own count on it is too small for a tenth more to mean
+/// anything. The true camera sees its matches at every depth, so with the true focal
 /// length clearly more of the image fits.
 /// </summary>
 public static class FocalLengthRival
@@ -38,6 +39,17 @@ public static class FocalLengthRival
     /// <summary>The guided comparison looks at about this many of the map points in view (an even sample), to stay cheap.</summary>
     public const int SampledMapPoints = 20000;
 
+    /// <summary>
+    /// Matches the pose needs in the guided comparison for its counts to decide anything: on a
+    /// sample with fewer (a deep street view, where most map points in view are far and small),
+    /// a few matches either way are chance, and the sample is enlarged, up to
+    /// <see cref="MaxSampledMapPoints"/>.
+    /// </summary>
+    public const int SufficientGuidedMatches = 100;
+
+    /// <summary>The largest sample of the map points in view the guided comparison is enlarged to.</summary>
+    public const int MaxSampledMapPoints = 80000;
+
     private const int MinMatches = 8;
 
     /// <summary>Inliers (an even sample) a rival pose is first fitted to.</summary>
@@ -45,10 +57,11 @@ public static class FocalLengthRival
 
     /// <summary>
     /// What decided the comparison: counts of the rival and of the pose, and whether the guided
-    /// matching was needed; <see cref="OutOfTime"/> when it was needed and the request's time had
-    /// run out, so the focal length sent stands unconfirmed.
+    /// matching was needed, on how many of the map points in view (<see cref="Sampled"/>);
+    /// <see cref="OutOfTime"/> when it was needed and the request's time had run out, so the focal
+    /// length sent stands unconfirmed.
     /// </summary>
-    public sealed record Verdict(double Scale, int Rival, int Own, bool Guided, bool OutOfTime = false)
+    public sealed record Verdict(double Scale, int Rival, int Own, bool Guided, bool OutOfTime = false, int Sampled = 0)
     {
         public bool RivalWins => Rival >= WinningShare * Math.Max(1, Own);
     }
@@ -96,12 +109,18 @@ public static class FocalLengthRival
         // Only the rivals on the side the tentative matches lean to: each guided matching costs milliseconds.
         bool shorter = byTentative.Scale < 1;
         int ownGuided = Guided(pose, camera);
+        if (ownGuided < SufficientGuidedMatches && sample.Count < inView.Count)
+        {
+            long enlarged = (long)SampledMapPoints * SufficientGuidedMatches / Math.Max(1, ownGuided);
+            sample = Sample(inView, (int)Math.Min(MaxSampledMapPoints, enlarged));
+            ownGuided = Guided(pose, camera);
+        }
         Verdict? byGuided = null;
         foreach (var (scale, rivalCamera, start) in rivals)
         {
             if (scale < 1 != shorter) continue;
             int count = Guided(start, rivalCamera);
-            if (byGuided is null || count > byGuided.Rival) byGuided = new Verdict(scale, count, ownGuided, Guided: true);
+            if (byGuided is null || count > byGuided.Rival) byGuided = new Verdict(scale, count, ownGuided, Guided: true, Sampled: sample.Count);
         }
         return byGuided;
     }
