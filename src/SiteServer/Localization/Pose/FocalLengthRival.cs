@@ -14,8 +14,8 @@ namespace SiteServer.Localization.Pose;
 /// first the tentative matches of the index, which depend on no pose; then, when those do not
 /// tell them apart, a guided matching of its own around the pose and around each rival on the
 /// side (longer or shorter) the tentative matches lean to, on the same sample of the map points
-/// in view, enlarged when the pose's own count on it is too small for a tenth more to mean
-/// anything. The true camera sees its matches at every depth, so with the true focal
+/// in view, enlarged when the pose's own count on it is too small for a rival's tenth more to
+/// mean anything. The true camera sees its matches at every depth, so with the true focal
 /// length clearly more of the image fits.
 /// </summary>
 public static class FocalLengthRival
@@ -40,9 +40,9 @@ public static class FocalLengthRival
     public const int SampledMapPoints = 20000;
 
     /// <summary>
-    /// Matches the pose needs in the guided comparison for its counts to decide anything: on a
-    /// sample with fewer (a deep street view, where most map points in view are far and small),
-    /// a few matches either way are chance, and the sample is enlarged, up to
+    /// Matches the pose needs in the guided comparison for a rival's win to refuse it: on a sample
+    /// with fewer (a deep street view, where most map points in view are far and small), a few
+    /// matches either way are chance, and the comparison is repeated on a larger sample, up to
     /// <see cref="MaxSampledMapPoints"/>.
     /// </summary>
     public const int SufficientGuidedMatches = 100;
@@ -108,19 +108,26 @@ public static class FocalLengthRival
         }
         // Only the rivals on the side the tentative matches lean to: each guided matching costs milliseconds.
         bool shorter = byTentative.Scale < 1;
-        int ownGuided = Guided(pose, camera);
-        if (ownGuided < SufficientGuidedMatches && sample.Count < inView.Count)
+        Verdict Compare()
         {
-            long enlarged = (long)SampledMapPoints * SufficientGuidedMatches / Math.Max(1, ownGuided);
-            sample = Sample(inView, (int)Math.Min(MaxSampledMapPoints, enlarged));
-            ownGuided = Guided(pose, camera);
+            int ownGuided = Guided(pose, camera);
+            Verdict? best = null;
+            foreach (var (scale, rivalCamera, start) in rivals)
+            {
+                if (scale < 1 != shorter) continue;
+                int count = Guided(start, rivalCamera);
+                if (best is null || count > best.Rival) best = new Verdict(scale, count, ownGuided, Guided: true, Sampled: sample.Count);
+            }
+            return best!;
         }
-        Verdict? byGuided = null;
-        foreach (var (scale, rivalCamera, start) in rivals)
+        var byGuided = Compare();
+        // A pose is not refused on a handful of matches: the comparison is repeated on a larger
+        // sample (a pose that wins on a handful is answered as before).
+        if (byGuided.RivalWins && byGuided.Own < SufficientGuidedMatches && sample.Count < inView.Count)
         {
-            if (scale < 1 != shorter) continue;
-            int count = Guided(start, rivalCamera);
-            if (byGuided is null || count > byGuided.Rival) byGuided = new Verdict(scale, count, ownGuided, Guided: true, Sampled: sample.Count);
+            long enlarged = (long)SampledMapPoints * SufficientGuidedMatches / Math.Max(1, byGuided.Own);
+            sample = Sample(inView, (int)Math.Min(MaxSampledMapPoints, enlarged));
+            byGuided = Compare();
         }
         return byGuided;
     }
