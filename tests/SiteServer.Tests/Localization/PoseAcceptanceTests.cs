@@ -65,6 +65,16 @@ public sealed class PoseAcceptanceTests
     public void A_pose_with_few_inliers_needs_them_spread_over_more_of_the_frame(int inliers, int cells, bool accepted) =>
         Assert.Equal(accepted, PoseAcceptance.Accept(inliers, 1.3, 0.02, cells));
 
+    [Theory]
+    [InlineData(298, 14, 2.52, true)]    // a right pose in a soft, dark frame, centre ±4 mm
+    [InlineData(298, 14, 3.05, false)]
+    [InlineData(199, 14, 2.52, false)]   // too few inliers for the looser bar
+    [InlineData(298, 11, 2.52, false)]   // nor spread widely enough
+    [InlineData(79, 5, 2.70, false)]     // the one wrong pose past 2.5 px on the harness
+    [InlineData(120, 8, 2.45, true)]
+    public void Only_a_pose_fitted_all_over_the_frame_may_have_residuals_past_the_usual_rms(int inliers, int cells, double rms, bool accepted) =>
+        Assert.Equal(accepted, PoseAcceptance.Accept(inliers, rms, 0.005, cells));
+
     [Fact]
     public void A_loosely_pinned_pose_needs_many_close_fitting_inliers()
     {

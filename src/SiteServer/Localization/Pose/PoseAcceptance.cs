@@ -13,6 +13,22 @@ public static class PoseAcceptance
     public const double MaxRmsPixels = 2.5;
 
     /// <summary>
+    /// A pose with this many inliers over this many cells of the spread grid is held to a looser
+    /// rms (<see cref="WideFitMaxRmsPixels"/>): its matches pin it down all over the frame, and in
+    /// a soft, dark exposure the right matches' residuals spread past the usual bar. On the
+    /// harness a right pose with 298 inliers in 14 cells at 2.52 px, centre ±4 mm, was refused; of
+    /// 5,700 poses checked on twelve seeds, no pose off by more than 25 cm or 2° had 200 inliers in
+    /// 12 cells, and the only one past 2.5 px had 79 inliers in 5 cells.
+    /// </summary>
+    public const int WideFitInliers = 200;
+    public const int WideFitCells = 12;
+    public const double WideFitMaxRmsPixels = 3.0;
+
+    /// <summary>The rms a pose's inliers may reach, by how many there are and how widely they spread.</summary>
+    public static double MaxRmsFor(int inliers, int coveredCells) =>
+        inliers >= WideFitInliers && coveredCells >= WideFitCells ? WideFitMaxRmsPixels : MaxRmsPixels;
+
+    /// <summary>
     /// A pose resting on matches that pin the camera down loosely (all on one far wall, say) is
     /// no location: past this standard deviation of the centre it is not answered.
     /// </summary>
@@ -74,7 +90,7 @@ public static class PoseAcceptance
     /// </summary>
     public static bool Accept(int inliers, double rmsPixels, double positionSigmaMetres, int coveredCells = SpreadGrid * SpreadGrid,
         double depthSpread = double.PositiveInfinity) =>
-        inliers >= MinInliers && rmsPixels <= MaxRmsPixels && coveredCells >= MinCoveredCells
+        inliers >= MinInliers && rmsPixels <= MaxRmsFor(inliers, coveredCells) && coveredCells >= MinCoveredCells
         && (inliers >= FewInliers || coveredCells >= MinCoveredCellsFewInliers)
         && (positionSigmaMetres <= MaxPositionSigmaMetres
             || (inliers >= WellSupportedInliers && rmsPixels <= WellSupportedRmsPixels && coveredCells >= MinCoveredCellsWellSupported
