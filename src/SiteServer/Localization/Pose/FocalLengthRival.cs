@@ -14,9 +14,9 @@ namespace SiteServer.Localization.Pose;
 /// first the tentative matches of the index, which depend on no pose; then, when those do not
 /// tell them apart, a guided matching of its own around the pose and around each rival on the
 /// side (longer or shorter) the tentative matches lean to, on the same sample of the map points
-/// in view, enlarged when the pose's own count on it is too small for a rival's tenth more to
-/// mean anything. The true camera sees its matches at every depth, so with the true focal
-/// length clearly more of the image fits.
+/// in view; a rival that wins where the pose counts too few matches for a tenth more to mean
+/// anything is judged again on a larger sample. The true camera sees its matches at every
+/// depth, so with the true focal length clearly more of the image fits.
 /// </summary>
 public static class FocalLengthRival
 {
@@ -118,11 +118,11 @@ public static class FocalLengthRival
                 int count = Guided(start, rivalCamera);
                 if (best is null || count > best.Rival) best = new Verdict(scale, count, ownGuided, Guided: true, Sampled: sample.Count);
             }
-            return best!;
+            return best!; // Scales holds rivals on both sides
         }
         var byGuided = Compare();
         // A pose is not refused on a handful of matches: the comparison is repeated on a larger
-        // sample (a pose that wins on a handful is answered as before).
+        // sample. One the usual sample confirms is answered as before, without the extra matchings.
         if (byGuided.RivalWins && byGuided.Own < SufficientGuidedMatches && sample.Count < inView.Count)
         {
             long enlarged = (long)SampledMapPoints * SufficientGuidedMatches / Math.Max(1, byGuided.Own);
