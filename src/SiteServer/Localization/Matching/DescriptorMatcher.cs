@@ -16,13 +16,6 @@ public static class DescriptorMatcher
     public const int MaxDistance = 64;
     public const double Ratio = 0.8;
     private const double SameSpotMetres = 0.1;
-
-    /// <summary>
-    /// Whether two map features describe one spot (within 10 cm on the same surface: views of a
-    /// corner from several street cameras): such features never count against each other as rivals.
-    /// </summary>
-    public static bool SameSpot(FeatureMap map, int a, int b) =>
-        map.SurfaceIndices[a] == map.SurfaceIndices[b] && (map.Point(a) - map.Point(b)).Length <= SameSpotMetres;
     private const int Nearest = 6;
 
     /// <summary>The request's deadline is looked at after every this many keypoints.</summary>
@@ -68,4 +61,11 @@ public static class DescriptorMatcher
         Array.Sort(ranks.ToArray(), ordered);
         return [.. ordered];
     }
+
+    /// <summary>
+    /// Whether two map features describe one spot (within 10 cm on the same surface: views of a
+    /// corner from several street cameras): such features never count against each other as rivals.
+    /// </summary>
+    public static bool SameSpot(FeatureMap map, int a, int b) =>
+        map.SurfaceIndices[a] == map.SurfaceIndices[b] && (map.Point(a) - map.Point(b)).Length <= SameSpotMetres;
 }

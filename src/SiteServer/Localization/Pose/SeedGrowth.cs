@@ -112,11 +112,14 @@ public static class SeedGrowth
 
         var neighbourhoods = new List<int>?[n];
         List<int> Around(int i) => neighbourhoods[i] ??= Neighbourhood(index, tentative[i]);
+        // A triple has up to four roots, judged on the same map features.
+        var triples = new Dictionary<(int, int, int), List<int>>();
         var roots = new List<(CameraPose Pose, List<Correspondence> Support)>();
         foreach (var (pose, a, b, c, _) in candidates)
         {
             if (deadline.Passed) return [];
-            List<int> among = [.. Around(a).Concat(Around(b)).Concat(Around(c)).Distinct()];
+            if (!triples.TryGetValue((a, b, c), out var among))
+                triples[(a, b, c)] = among = [.. Around(a).Concat(Around(b)).Concat(Around(c)).Distinct()];
             var matched = GuidedMatcher.Match(pose, features, index, camera, NeighbourhoodRadiusPixels, null, null, among);
             var support = PoseAcceptance.Inliers(pose, matched, camera);
             if (support.Count >= MinNeighbourhoodSupport) roots.Add((pose, support));
